@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine;
+
+public enum KeyCode
+{
+    None,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Escape, Backspace, Space, Return, F11,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Count,
+}
+
+/// <summary>
+/// One frame's input as sampled by the host: pointer in screen pixels (origin bottom-left),
+/// pointer down / held / released this frame, keys that went down this frame, wheel, screen size.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _keysDown = new bool[(int)KeyCode.Count];
+
+    public Vector2 pointer;
+    public bool pointerDown, pointerHeld, pointerUp;
+    public float wheel;
+    public int screenWidth = 540, screenHeight = 960;
+
+    public bool GetKeyDown(KeyCode k) => _keysDown[(int)k];
+    public void SetKeyDown(KeyCode k) => _keysDown[(int)k] = true;
+
+    /// <summary>Clears the edge flags after a frame; the held state and position stay.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_keysDown);
+        pointerDown = false;
+        pointerUp = false;
+        wheel = 0;
+    }
+}
+
+/// <summary>Static view of the current world's input.</summary>
+public static class Input
+{
+    public static Vector2 mousePosition => World.Current.input.pointer;
+    public static bool GetMouseButtonDown(int button) => button == 0 && World.Current.input.pointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && World.Current.input.pointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && World.Current.input.pointerUp;
+    public static bool GetKeyDown(KeyCode key) => World.Current.input.GetKeyDown(key);
+    public static float mouseWheel => World.Current.input.wheel;
+}
+
+/// <summary>The screen (the portrait virtual screen of the host) in pixels.</summary>
+public static class Screen
+{
+    public static int width => World.Current.input.screenWidth;
+    public static int height => World.Current.input.screenHeight;
+}

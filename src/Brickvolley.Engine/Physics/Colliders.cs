@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine;
+
+/// <summary>
+/// Base of the 2D colliders. Colliders meet only when they share a parent; positions are compared in
+/// that parent's frame (the collider object's local position plus <see cref="offset"/>), unscaled.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    public Vector2 offset;
+    internal int _physicsId;
+
+    public Vector2 center
+    {
+        get
+        {
+            var p = transform.localPosition;
+            return new Vector2(p.X + offset.X, p.Y + offset.Y);
+        }
+    }
+
+    protected override void OnEnabledChanged() => gameObject.world.physics.OnColliderEnabledChanged(this);
+}
+
+/// <summary>A circle (the balls).</summary>
+public sealed class CircleCollider : Collider2D
+{
+    public float radius = 10f;
+    internal int[] _prev = new int[8];
+    internal int _prevCount;
+    internal int[] _cur = new int[8];
+    internal int _curCount;
+}
+
+/// <summary>Which corner holds the right angle of a triangle area.</summary>
+public enum RightAngle { TopRight, BottomRight, BottomLeft, TopLeft }
+
+/// <summary>A trigger area: an axis-aligned box, or a right triangle filling half of that box.</summary>
+public sealed class AreaTrigger : Collider2D
+{
+    private Vector2 _size = new(10, 10);
+    private bool _triangle;
+    private RightAngle _corner;
+
+    public Vector2 size
+    {
+        get => _size;
+        set { _size = value; gameObject.world.physics.MarkDirty(); }
+    }
+
+    /// <summary>True for a right triangle; the right angle sits at <see cref="corner"/>.</summary>
+    public bool triangle
+    {
+        get => _triangle;
+        set => _triangle = value;
+    }
+
+    public RightAngle corner
+    {
+        get => _corner;
+        set => _corner = value;
+    }
+
+    /// <summary>Does a circle at <paramref name="c"/> with radius <paramref name="r"/> overlap the area at <paramref name="at"/>?</summary>
+    public bool Overlaps(Vector2 at, Vector2 c, float r)
+    {
+        var hw = _size.X * 0.5f;
+        var hh = _size.Y * 0.5f;
+        var dx = MathF.Max(MathF.Abs(c.X - at.X) - hw, 0f);
+        var dy = MathF.Max(MathF.Abs(c.Y - at.Y) - hh, 0f);
+        if (dx * dx + dy * dy >= r * r) return false;
+        if (!_triangle) return true;
+        return TriangleDistanceSq(at, hw, hh, c) < r * r;
+    }
+
+    private float TriangleDistanceSq(Vector2 at, float hw, float hh, Vector2 p)
+    {
+        // Triangle vertices: the right-angle corner and the two corners next to it.
+        Vector2 tr = new(at.X + hw, at.Y + hh), br = new(at.X + hw, at.Y - hh);
+        Vector2 bl = new(at.X - hw, at.Y - hh), tl = new(at.X - hw, at.Y + hh);
+        Vector2 a, b, c;
+        switch (_corner)
+        {
+            case RightAngle.TopRight: a = tr; b = tl; c = br; break;
+            case RightAngle.BottomRight: a = br; b = tr; c = bl; break;
+            case RightAngle.BottomLeft: a = bl; b = br; c = tl; break;
+            default: a = tl; b = bl; c = tr; break;
+        }
+        if (Inside(p, a, b, c)) return 0f;
+        return MathF.Min(SegDistSq(p, a, b), MathF.Min(SegDistSq(p, b, c), SegDistSq(p, c, a)));
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        var d1 = Cross(a, b, p); var d2 = Cross(b, c, p); var d3 = Cross(c, a, p);
+        var neg = d1 < 0 || d2 < 0 || d3 < 0;
+        var pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+
+    private static float SegDistSq(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Vector2.Dot(p - a, ab) / ab.LengthSquared();
+        t = Math.Clamp(t, 0f, 1f);
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+}

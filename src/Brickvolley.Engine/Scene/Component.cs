@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Brickvolley.Engine;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+    internal bool _destroyed;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    internal void Bind(GameObject go) => _gameObject = go;
+    protected virtual void OnEnabledChanged() { }
+    internal virtual void OnRemoved() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+}
+
+/// <summary>
+/// A component with a lifecycle, named messages, delayed calls and routines.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly Dictionary<Type, (MessageTable table, bool fixedUpd, bool upd)> TypeInfo = new();
+    private static readonly object TypeLock = new();
+
+    internal MessageTable table = null!;
+    internal bool _started;
+    internal bool _hasFixed, _hasUpdate;
+
+    internal void InitType()
+    {
+        var type = GetType();
+        (MessageTable table, bool fixedUpd, bool upd) info;
+        lock (TypeLock)
+        {
+            if (!TypeInfo.TryGetValue(type, out info))
+            {
+                var t = new MessageTable();
+                DefineMessages(t);
+                info = (t, Overrides(type, nameof(FixedUpdate)), Overrides(type, nameof(Update)));
+                TypeInfo[type] = info;
+            }
+        }
+        table = info.table;
+        _hasFixed = info.fixedUpd;
+        _hasUpdate = info.upd;
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>The type's message table: register each handler once, by name.</summary>
+    protected virtual void DefineMessages(MessageTable t) { }
+
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnTriggerEnter(Collider2D other) { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationPause(bool paused) { }
+
+    public World world => gameObject.world;
+
+    public bool isActiveAndEnabled => enabled && !_destroyed && gameObject.activeInHierarchy;
+
+    public void SendMessage(string message, Msg arg = default) => gameObject.SendMessage(message, arg);
+
+    /// <summary>Runs the named handler after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string message, float seconds) => world.scheduler.Add(this, message, seconds);
+
+    /// <summary>Drops every pending delayed call of this behaviour.</summary>
+    public void CancelInvoke() => world.scheduler.Cancel(this, null);
+
+    public void CancelInvoke(string message) => world.scheduler.Cancel(this, message);
+
+    public bool IsInvoking(string message) => world.scheduler.IsPending(this, message);
+
+    /// <summary>Starts a routine and runs it up to its first wait.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => world.routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) { if (routine != null) world.routines.Stop(routine); }
+
+    public void StopAllCoroutines() => world.routines.StopAll(this);
+}

@@ -1,0 +1,141 @@
+namespace Brickvolley.Engine;
+
+/// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private bool _activeSelf = true;
+    internal readonly List<Component> _components = new();
+    internal bool _destroyed;
+    internal int _areaCount;
+    internal bool _hasCircle;
+    internal bool _dontDestroyOnLoad;
+
+    public string name;
+    public string tag = "";
+    public Transform transform { get; }
+    public World world { get; }
+    public int instanceId { get; }
+
+    public GameObject(string name, Transform? parent = null) : this(World.Current, name, parent) { }
+
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        this.world = world;
+        this.name = name;
+        transform = new Transform(this);
+        instanceId = world.NextId();
+        if (parent != null)
+        {
+            transform._parent = parent;
+            parent._children.Add(transform);
+        }
+        else world.AddRoot(this);
+    }
+
+    public bool activeSelf => _activeSelf;
+    public bool destroyed => _destroyed;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (_destroyed) return false;
+            for (var t = transform; t != null; t = t._parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        // A collider that goes away forgets what it overlapped, so coming back reports fresh contacts.
+        world.physics.OnActiveChanged(this);
+    }
+
+    public IReadOnlyList<Component> components => _components;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (_destroyed) throw new InvalidOperationException($"object {name} is destroyed");
+        c.Bind(this);
+        _components.Add(c);
+        world.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (includeInactive || _activeSelf)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in transform._children)
+        {
+            var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) into.Add(t);
+        foreach (var child in transform._children)
+            child.gameObject.GetComponentsInChildren(into);
+    }
+
+    /// <summary>Runs the named handler on every behaviour of this object that has one; otherwise nothing.</summary>
+    public void SendMessage(string message, Msg arg = default)
+    {
+        if (_destroyed) return;
+        // Index loop: a handler may add components; the count read each time covers them.
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b && !b._destroyed && b.table.TryGet(message, out var h))
+                h(b, arg);
+            if (_destroyed) return;
+        }
+    }
+
+    /// <summary>Finds an active object by name anywhere in the scene (first in tree order).</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    public static void Destroy(GameObject? go) { if (go != null) go.world.Destroy(go); }
+
+    /// <summary>Destroys after <paramref name="seconds"/> of game time.</summary>
+    public static void Destroy(GameObject? go, float seconds) { if (go != null) go.world.DestroyLater(go, seconds); }
+
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform;
+        while (root._parent != null) root = root._parent;
+        root.gameObject._dontDestroyOnLoad = true;
+    }
+
+    public bool survivesScreenChange => _dontDestroyOnLoad;
+
+    public override string ToString() => name;
+}

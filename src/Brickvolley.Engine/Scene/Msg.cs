@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine;
+
+/// <summary>The single optional argument of a named message; a struct so sending never allocates.</summary>
+public readonly struct Msg
+{
+    public readonly int Int;
+    public readonly float Float;
+    public readonly Vector3 Vec;
+    public readonly object? Obj;
+
+    public Msg(int i) { Int = i; Float = i; Vec = default; Obj = null; }
+    public Msg(float f) { Int = (int)f; Float = f; Vec = default; Obj = null; }
+    public Msg(Vector3 v) { Int = 0; Float = 0; Vec = v; Obj = null; }
+    public Msg(object? o) { Int = 0; Float = 0; Vec = default; Obj = o; }
+
+    public static implicit operator Msg(int i) => new(i);
+    public static implicit operator Msg(float f) => new(f);
+    public static implicit operator Msg(Vector3 v) => new(v);
+    public static implicit operator Msg(string s) => new((object)s);
+    public static implicit operator Msg(GameObject g) => new((object)g);
+}
+
+/// <summary>
+/// The explicit name → handler table of one behaviour type. Built once per type from
+/// <see cref="Behaviour.DefineMessages"/>; no reflection is involved in dispatch.
+/// </summary>
+public sealed class MessageTable
+{
+    private readonly Dictionary<string, Action<Behaviour, Msg>> _map = new(StringComparer.Ordinal);
+
+    public void On<T>(string name, Action<T> handler) where T : Behaviour
+        => _map[name] = (b, _) => handler((T)b);
+
+    public void On<T>(string name, Action<T, Msg> handler) where T : Behaviour
+        => _map[name] = (b, m) => handler((T)b, m);
+
+    public bool TryGet(string name, out Action<Behaviour, Msg> handler)
+        => _map.TryGetValue(name, out handler!);
+
+    public bool Has(string name) => _map.ContainsKey(name);
+
+    public IEnumerable<string> Names => _map.Keys;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine;
+
+/// <summary>Local placement in the parent's frame: position, scale and a turn about the view axis.</summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _rotation;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    public GameObject gameObject { get; }
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (gameObject._areaCount > 0) gameObject.world.physics.MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; if (gameObject._areaCount > 0) gameObject.world.physics.MarkDirty(); }
+    }
+
+    /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
+    public float localRotation
+    {
+        get => _rotation;
+        set => _rotation = value;
+    }
+
+    public Transform? parent => _parent;
+    public int childCount => _children.Count;
+    public Transform GetChild(int i) => _children[i];
+    public IReadOnlyList<Transform> children => _children;
+
+    /// <summary>Re-parents without changing the local placement (the engine's only mode).</summary>
+    public void SetParent(Transform? newParent)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
+        var world = gameObject.world;
+        if (_parent != null) _parent._children.Remove(this);
+        else world.RemoveRoot(gameObject);
+        _parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
+        else world.AddRoot(gameObject);
+        if (gameObject._areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
+    }
+
+    /// <summary>First direct child with that name, or a path "a/b".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>World (root-frame) scale, the product of the chain's scales.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float worldRotation
+    {
+        get
+        {
+            var r = _rotation;
+            for (var p = _parent; p != null; p = p._parent) r += p._rotation;
+            return r;
+        }
+    }
+
+    /// <summary>Position in the root frame (the virtual screen, 1280 units tall, origin at its centre).</summary>
+    public Vector3 position
+    {
+        get => TransformPoint(_parent, _localPosition);
+        set
+        {
+            if (_parent == null) { localPosition = value; return; }
+            localPosition = _parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>Maps a point of this transform's local frame into the root frame.</summary>
+    public Vector3 TransformPoint(Vector3 local) => TransformPoint(this, local);
+
+    private static Vector3 TransformPoint(Transform? t, Vector3 p)
+    {
+        for (; t != null; t = t._parent)
+        {
+            p *= t._localScale;
+            if (t._rotation != 0) p = Rotate(p, t._rotation);
+            p += t._localPosition;
+        }
+        return p;
+    }
+
+    /// <summary>Maps a root-frame point into this transform's local frame.</summary>
+    public Vector3 InverseTransformPoint(Vector3 worldPoint)
+    {
+        var p = _parent == null ? worldPoint : _parent.InverseTransformPoint(worldPoint);
+        p -= _localPosition;
+        if (_rotation != 0) p = Rotate(p, -_rotation);
+        var s = _localScale;
+        return new Vector3(s.X == 0 ? 0 : p.X / s.X, s.Y == 0 ? 0 : p.Y / s.Y, s.Z == 0 ? 0 : p.Z / s.Z);
+    }
+
+    internal static Vector3 Rotate(Vector3 p, float degrees)
+    {
+        var rad = degrees * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rad);
+        return new Vector3(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos, p.Z);
+    }
+}

@@ -1,0 +1,428 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine;
+
+/// <summary>
+/// One running game: the scene, the clock, physics, the scheduler and routines, slides, input, audio,
+/// the store, content and the random source. The host makes one and sets it <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static World? CurrentOrNull => _current;
+    public static void SetCurrent(World? w) => _current = w;
+
+    public readonly Clock clock = new();
+    public readonly PhysicsWorld physics;
+    public readonly Scheduler scheduler;
+    public readonly Routines routines;
+    public readonly Tweens tweens = new();
+    public readonly InputState input = new();
+    public readonly AudioSystem audio = new();
+    public IKeyValueStore store;
+    public IContentSource content;
+    public RandomSource random;
+    public Http http;
+    public IPlatform platform;
+    public Action<LogLevel, string>? logSink;
+    public int targetFrameRate = 60;
+    public bool quitRequested;
+    /// <summary>Called when the application goes to the background (true) or comes back (false).</summary>
+    public event Action<bool>? paused;
+
+    public readonly Dictionary<string, Action> screens = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Func<Transform?, GameObject>> templates = new(StringComparer.Ordinal);
+    public string? currentScreen { get; private set; }
+    private string? _pendingScreen;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _fixedBehaviours = new();
+    private readonly List<Behaviour> _updateBehaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<TouchArea> _touchAreas = new();
+    private readonly List<ScrollView> _scrollViews = new();
+    private readonly List<(GameObject go, double due)> _delayedDestroy = new();
+    private bool _needCompact;
+    private int _nextId = 1;
+
+    private TouchArea? _pressedArea;
+    private ScrollView? _dragView;
+    private readonly List<TouchArea> _hitScratch = new();
+
+    public World(IKeyValueStore? store = null, IContentSource? content = null, ulong seed = 1, IPlatform? platform = null, Http? http = null)
+    {
+        physics = new PhysicsWorld(this);
+        scheduler = new Scheduler(this);
+        routines = new Routines(this);
+        this.store = store ?? new MemoryStore();
+        this.content = content ?? FolderContent.Default();
+        random = new RandomSource(seed);
+        this.platform = platform ?? new HeadlessPlatform();
+        this.http = http ?? new Http();
+    }
+
+    internal int NextId() => _nextId++;
+
+    public IReadOnlyList<GameObject> roots => _roots;
+    public int behaviourCount => _behaviours.Count;
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                b.InitType();
+                _behaviours.Add(b);
+                if (b._hasFixed) _fixedBehaviours.Add(b);
+                if (b._hasUpdate) _updateBehaviours.Add(b);
+                _pendingStart.Add(b);
+                b.Awake();
+                break;
+            case Collider2D col:
+                physics.Add(col);
+                break;
+            case Animator a:
+                _animators.Add(a);
+                break;
+            case TouchArea t:
+                _touchAreas.Add(t);
+                break;
+            case ScrollView s:
+                _scrollViews.Add(s);
+                break;
+        }
+    }
+
+    /// <summary>First active object with that name, in tree order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.activeSelf || go.destroyed) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform._children)
+        {
+            var f = FindIn(c.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of a type, in tree order (for the renderer and tests).</summary>
+    public void Collect<T>(List<T> into) where T : class
+    {
+        foreach (var r in _roots) r.GetComponentsInChildren(into);
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go._destroyed) return;
+        if (go.transform._parent != null) go.transform._parent._children.Remove(go.transform);
+        else RemoveRoot(go);
+        go.transform._parent = null;
+        DestroyTree(go);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        go._destroyed = true;
+        foreach (var child in go.transform._children.ToArray()) DestroyTree(child.gameObject);
+        go.transform._children.Clear();
+        foreach (var c in go._components)
+        {
+            if (c._destroyed) continue;
+            c._destroyed = true;
+            if (c is Behaviour b)
+            {
+                scheduler.RemoveOwner(b);
+                routines.StopAll(b);
+                try { b.OnDestroy(); }
+                catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} on {go.name} failed: {ex}"); }
+            }
+            else if (c is Collider2D col) physics.Remove(col);
+            c.OnRemoved();
+        }
+        tweens.Stop(go);
+        if (_pressedArea != null && _pressedArea._destroyed) _pressedArea = null;
+        _needCompact = true;
+    }
+
+    public void DestroyLater(GameObject go, float seconds) => _delayedDestroy.Add((go, clock.time + Math.Max(0, seconds)));
+
+    /// <summary>Asks for a screen; it is built at the end of this frame.</summary>
+    public void LoadScreen(string name)
+    {
+        if (!screens.ContainsKey(name)) { Log.Error($"no screen named {name}"); return; }
+        _pendingScreen = name;
+    }
+
+    /// <summary>Builds a screen now (the host's first screen).</summary>
+    public void LoadScreenNow(string name)
+    {
+        _pendingScreen = name;
+        ApplyPendingScreen();
+    }
+
+    private void ApplyPendingScreen()
+    {
+        if (_pendingScreen == null) return;
+        var name = _pendingScreen;
+        _pendingScreen = null;
+        foreach (var r in _roots.ToArray())
+            if (!r._dontDestroyOnLoad) Destroy(r);
+        _pressedArea = null;
+        _dragView = null;
+        currentScreen = name;
+        screens[name]();
+    }
+
+    public string? pendingScreen => _pendingScreen;
+
+    public void SendApplicationPause(bool isPaused)
+    {
+        paused?.Invoke(isPaused);
+        foreach (var b in _behaviours.ToArray())
+            if (!b._destroyed && b.enabled) b.OnApplicationPause(isPaused);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame: (input already sampled) fixed steps, Update, delayed calls and routines, slides and
+    /// animations, the pending screen change. Drawing is the host's, after this returns.
+    /// </summary>
+    public void Frame(float realSeconds)
+    {
+        var real = Math.Clamp(realSeconds, 0f, Clock.MaxFrame);
+        clock.unscaledDeltaTime = real;
+        clock.deltaTime = real * clock.timeScale;
+        clock.realtimeSinceStartup += real;
+
+        ProcessTouch();
+        FixedSteps(clock.deltaTime);
+
+        clock.time += clock.deltaTime;
+        RunStarts();
+        for (var i = 0; i < _updateBehaviours.Count; i++)
+        {
+            var b = _updateBehaviours[i];
+            if (!b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.Update();
+        }
+
+        scheduler.Run();
+        RunDelayedDestroys();
+        routines.Run();
+
+        tweens.Tick(clock.deltaTime);
+        for (var i = 0; i < _animators.Count; i++)
+            if (!_animators[i]._destroyed && _animators[i].enabled) _animators[i].Tick(clock.deltaTime);
+        foreach (var s in _scrollViews) if (!s._destroyed) s.Tick(real);
+        audio.Tick(real);
+
+        ApplyPendingScreen();
+        Compact();
+        clock.frameCount++;
+    }
+
+    private void FixedSteps(float gameDelta)
+    {
+        clock.accumulator += gameDelta;
+        var step = clock.fixedDeltaTime;
+        while (clock.accumulator >= step - 1e-7)
+        {
+            clock.accumulator -= step;
+            RunStarts();
+            for (var i = 0; i < _fixedBehaviours.Count; i++)
+            {
+                var b = _fixedBehaviours[i];
+                if (!b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.FixedUpdate();
+            }
+            physics.Detect();
+            physics.Deliver();
+            clock.fixedStepCount++;
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b._destroyed || b._started) continue;
+            b._started = true;
+            b.Start();
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        var now = clock.time + 1e-9;
+        for (var i = 0; i < _delayedDestroy.Count; i++)
+        {
+            var (go, due) = _delayedDestroy[i];
+            if (due > now) continue;
+            _delayedDestroy.RemoveAt(i--);
+            Destroy(go);
+        }
+    }
+
+    private void Compact()
+    {
+        if (!_needCompact) return;
+        _needCompact = false;
+        _behaviours.RemoveAll(b => b._destroyed);
+        _fixedBehaviours.RemoveAll(b => b._destroyed);
+        _updateBehaviours.RemoveAll(b => b._destroyed);
+        _animators.RemoveAll(a => a._destroyed);
+        _touchAreas.RemoveAll(t => t._destroyed);
+        _scrollViews.RemoveAll(s => s._destroyed);
+    }
+
+    // ---- pointer on touch areas and scroll views ----
+
+    /// <summary>Screen pixels (origin bottom-left) to the root frame (1280 units tall, origin at the centre).</summary>
+    public Vector2 ScreenToRoot(Vector2 px)
+    {
+        var k = 1280f / Math.Max(1, input.screenHeight);
+        return new Vector2((px.X - input.screenWidth * 0.5f) * k, (px.Y - input.screenHeight * 0.5f) * k);
+    }
+
+    public Vector2 RootToScreen(Vector2 root)
+    {
+        var k = Math.Max(1, input.screenHeight) / 1280f;
+        return new Vector2(root.X * k + input.screenWidth * 0.5f, root.Y * k + input.screenHeight * 0.5f);
+    }
+
+    private bool Hit(TouchArea t, Vector2 rootPoint)
+    {
+        var tr = t.transform;
+        var local = tr.InverseTransformPoint(new Vector3(rootPoint, 0));
+        if (MathF.Abs(local.X) > t.width * 0.5f || MathF.Abs(local.Y) > t.height * 0.5f) return false;
+        // A scroll view clips what it holds: a button scrolled out of its viewport cannot be pressed.
+        for (var p = tr._parent; p != null; p = p._parent)
+        {
+            var sv = p.gameObject.GetComponent<ScrollView>();
+            if (sv == null) continue;
+            var lp = p.InverseTransformPoint(new Vector3(rootPoint, 0));
+            if (MathF.Abs(lp.X) > sv.viewWidth * 0.5f || MathF.Abs(lp.Y) > sv.viewHeight * 0.5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The topmost enabled touch area under a root-frame point: highest depth, then last in tree order.</summary>
+    public TouchArea? TouchAreaAt(Vector2 rootPoint)
+    {
+        TouchArea? best = null;
+        var bestDepth = int.MinValue;
+        _hitScratch.Clear();
+        foreach (var r in _roots) CollectTouch(r);
+        foreach (var t in _hitScratch)
+        {
+            if (!Hit(t, rootPoint)) continue;
+            var d = DepthOf(t.gameObject);
+            if (d >= bestDepth) { best = t; bestDepth = d; }
+        }
+        return best;
+
+        void CollectTouch(GameObject go)
+        {
+            if (!go.activeSelf || go.destroyed) return;
+            foreach (var c in go._components)
+                if (c is TouchArea t && t.enabled) _hitScratch.Add(t);
+            foreach (var ch in go.transform._children) CollectTouch(ch.gameObject);
+        }
+    }
+
+    private static int DepthOf(GameObject go)
+    {
+        var w = go.GetComponent<Widget>() ?? go.GetComponentInChildren<Widget>(false);
+        return w?.depth ?? 0;
+    }
+
+    private void ProcessTouch()
+    {
+        var root = ScreenToRoot(input.pointer);
+        if (input.wheel != 0)
+        {
+            foreach (var sv in _scrollViews)
+                if (!sv._destroyed && sv.gameObject.activeInHierarchy && InView(sv, root))
+                {
+                    sv.StopTarget();
+                    sv.scroll -= input.wheel * sv.wheelStep;
+                }
+        }
+        if (input.pointerDown)
+        {
+            _pressedArea = TouchAreaAt(root);
+            if (_pressedArea != null) { _pressedArea.pressed = true; ApplyPressedLook(_pressedArea, true); }
+            _dragView = null;
+            foreach (var sv in _scrollViews)
+                if (!sv._destroyed && sv.gameObject.activeInHierarchy && InView(sv, root))
+                {
+                    _dragView = sv;
+                    sv.dragging = true;
+                    sv.dragMoved = false;
+                    sv.StopTarget();
+                    sv.dragStartPointer = root.Y;
+                    sv.dragStartScroll = sv.scroll;
+                }
+        }
+        if (_dragView != null && (input.pointerHeld || input.pointerUp))
+        {
+            var d = root.Y - _dragView.dragStartPointer;
+            if (MathF.Abs(d) > 12f) _dragView.dragMoved = true;
+            if (_dragView.dragMoved) _dragView.scroll = _dragView.dragStartScroll + d;
+        }
+        if (input.pointerUp)
+        {
+            var pressed = _pressedArea;
+            _pressedArea = null;
+            var dragged = _dragView?.dragMoved == true;
+            if (_dragView != null) _dragView.dragging = false;
+            _dragView = null;
+            if (pressed != null)
+            {
+                pressed.pressed = false;
+                ApplyPressedLook(pressed, false);
+                // A drag of the scroll view is not a press of the button under it.
+                if (!dragged && !pressed._destroyed && pressed.enabled && pressed.gameObject.activeInHierarchy && Hit(pressed, root))
+                {
+                    try { pressed.onClick?.Invoke(); }
+                    catch (Exception ex) { Log.Error($"button {pressed.gameObject.name} failed: {ex}"); }
+                }
+            }
+        }
+    }
+
+    private static void ApplyPressedLook(TouchArea t, bool down)
+    {
+        if (t.pressedScale == 1f) return;
+        var s = t.transform.localScale;
+        var k = down ? t.pressedScale : 1f / t.pressedScale;
+        t.transform.localScale = new Vector3(s.X * k, s.Y * k, s.Z);
+    }
+
+    private static bool InView(ScrollView sv, Vector2 root)
+    {
+        var lp = sv.transform.InverseTransformPoint(new Vector3(root, 0));
+        return MathF.Abs(lp.X) <= sv.viewWidth * 0.5f && MathF.Abs(lp.Y) <= sv.viewHeight * 0.5f;
+    }
+}

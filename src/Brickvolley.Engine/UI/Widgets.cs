@@ -1,0 +1,137 @@
+namespace Brickvolley.Engine;
+
+public enum TextAlign { Center, Left, Right }
+
+/// <summary>Anything the renderer draws. Drawing order: depth first, then tree order.</summary>
+public abstract class Widget : Component
+{
+    public int depth;
+    public Color color = Color.white;
+
+    public float alpha
+    {
+        get => color.a;
+        set => color.a = value;
+    }
+}
+
+/// <summary>A sprite drawn from a named look.</summary>
+public sealed class Sprite : Widget
+{
+    public string spriteName = "";
+    public float width = 100f;
+    public float height = 100f;
+    /// <summary>0..1, the part drawn from the left (gauges).</summary>
+    public float fillAmount = 1f;
+    /// <summary>True: fill grows from the bottom instead of from the left.</summary>
+    public bool fillVertical;
+
+    /// <summary>Sets the size to the look's native size, when the art catalogue knows one.</summary>
+    public void MakePixelPerfect()
+    {
+        if (SpriteCatalog.TryNativeSize(spriteName, out var w, out var h)) { width = w; height = h; }
+    }
+}
+
+/// <summary>A text label.</summary>
+public sealed class Label : Widget
+{
+    private string _text = "";
+    private float _fontSize = 32f;
+    private float _measured = -1f;
+
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold;
+    /// <summary>Outline colour; alpha 0 for none.</summary>
+    public Color outline = Color.clear;
+    /// <summary>Bumped whenever the text changes, so a renderer can cache what it drew.</summary>
+    public int version { get; private set; }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            _measured = -1f;
+            version++;
+        }
+    }
+
+    public float fontSize
+    {
+        get => _fontSize;
+        set { _fontSize = value; _measured = -1f; version++; }
+    }
+
+    /// <summary>Width of the text in local units, from the host's text measurer.</summary>
+    public float width
+    {
+        get
+        {
+            if (_measured < 0) _measured = TextMeasure.Measure(_text, _fontSize);
+            return _measured;
+        }
+    }
+
+    public float height => _fontSize;
+}
+
+/// <summary>Measures label text. The desktop host installs its font's metrics; headless uses an estimate.</summary>
+public static class TextMeasure
+{
+    private static Func<string, float, float>? _measure;
+
+    public static void Install(Func<string, float, float>? measure) => _measure = measure;
+
+    public static float Measure(string text, float size)
+        => _measure != null ? _measure(text, size) : Estimate(text, size);
+
+    public static float Estimate(string text, float size)
+    {
+        float w = 0;
+        foreach (var ch in text) w += ch == ' ' ? 0.3f : char.IsDigit(ch) ? 0.56f : char.IsUpper(ch) ? 0.68f : 0.55f;
+        return MathF.Round(w * size);
+    }
+}
+
+/// <summary>A picture by resource name ("back/3"), drawn stretched to its size.</summary>
+public sealed class TextureView : Widget
+{
+    public string textureName = "";
+    public float width = 100f;
+    public float height = 100f;
+}
+
+/// <summary>An area that takes pointer presses; a press released over it is a click.</summary>
+public sealed class TouchArea : Component
+{
+    public float width = 100f;
+    public float height = 100f;
+    /// <summary>Runs on release over the area.</summary>
+    public Action? onClick;
+    /// <summary>True while the pointer that went down on this area is held.</summary>
+    public bool pressed { get; internal set; }
+    /// <summary>Scale the object takes while pressed (a pressed look).</summary>
+    public float pressedScale = 0.94f;
+}
+
+/// <summary>Maps sprite names to native sizes; the game's art catalogue fills it.</summary>
+public static class SpriteCatalog
+{
+    private static readonly Dictionary<string, (float w, float h)> Sizes = new(StringComparer.Ordinal);
+
+    public static void SetNativeSize(string name, float w, float h) { lock (Sizes) Sizes[name] = (w, h); }
+
+    public static bool TryNativeSize(string name, out float w, out float h)
+    {
+        lock (Sizes)
+        {
+            if (Sizes.TryGetValue(name, out var s)) { w = s.w; h = s.h; return true; }
+        }
+        w = h = 0;
+        return false;
+    }
+}

@@ -1,0 +1,61 @@
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>
+/// One instance per service type, found among the scene's objects or created on first use, kept across
+/// screen changes. Once destroyed, no instance is handed out again.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
+{
+    private static T? _instance;
+    private static readonly object _lock = new();
+    public static bool applicationIsQuitting;
+
+    static Singleton() { StaticState.Register(ResetStatics); }
+
+    private static void ResetStatics()
+    {
+        lock (_lock)
+        {
+            _instance = null;
+            applicationIsQuitting = false;
+        }
+    }
+
+    public static T? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting) return null;
+            lock (_lock)
+            {
+                if (_instance == null || _instance.gameObject.destroyed)
+                {
+                    _instance = FindExisting();
+                    if (_instance == null)
+                    {
+                        var go = new GameObject(typeof(T).Name);
+                        _instance = go.AddComponent<T>();
+                        GameObject.DontDestroyOnLoad(go);
+                    }
+                }
+                return _instance;
+            }
+        }
+    }
+
+    private static T? FindExisting()
+    {
+        var found = new List<T>();
+        World.Current.Collect(found);
+        foreach (var t in found)
+            if (!t.gameObject.destroyed) return t;
+        return null;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) applicationIsQuitting = true;
+    }
+}

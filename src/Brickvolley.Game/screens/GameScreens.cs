@@ -1,0 +1,30 @@
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>Everything the game registers with a world: its screens and templates.</summary>
+public static class GameBoot
+{
+    /// <summary>The screen a fresh start opens.</summary>
+    public static string FirstScreen = "ART";
+
+    public static void Install(World world)
+    {
+        world.screens["ART"] = ArtScreen.Build;
+    }
+
+    /// <summary>A headless host with the game installed and every static holder reset.</summary>
+    public static HeadlessHost Headless(ulong seed = 1, int width = 540, int height = 960, IKeyValueStore? store = null, IContentSource? content = null)
+    {
+        EnsureStaticsRegistered();
+        return new HeadlessHost(seed, width, height, store, content, Install);
+    }
+
+    /// <summary>Touches every static holder so its reset is registered before the host resets them.</summary>
+    public static void EnsureStaticsRegistered()
+    {
+        Vars.Reset();
+        UNDO_DATA.Reset();
+        TRIGGER_VARS.Reset();
+    }
+}
