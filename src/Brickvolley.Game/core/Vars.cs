@@ -48,9 +48,13 @@ public static class Vars
 
     private static T? Live<T>(T? c) where T : Behaviour => c != null && !c.gameObject.destroyed ? c : null;
 
+    /// <summary>A stand-in controller for tests and tools, consulted only when none of the four is set.</summary>
+    public static ModeController? standInController;
+
     /// <summary>The active mode controller: the first set of the four, in the fixed order.</summary>
     public static ModeController? activeController
-        => (ModeController?)gameManager ?? (ModeController?)oneShotManager ?? (ModeController?)classicManager ?? multiManager;
+        => (ModeController?)gameManager ?? (ModeController?)oneShotManager ?? (ModeController?)classicManager
+           ?? (ModeController?)multiManager ?? Live(standInController);
 
     static Vars() { StaticState.Register(Reset); }
 
@@ -64,6 +68,7 @@ public static class Vars
         playTime = 0; checkPlay = 0; timeStep = 0.06f; bricksArr = new BRICK?[1, 1];
         isTest = false; testStage = 1000; ballNum = 1;
         _gameManager = null; _oneShotManager = null; _classicManager = null; _multiManager = null;
+        standInController = null;
     }
 }
 
