@@ -117,6 +117,7 @@ public class FileStoreTests
             var error = Assert.Single(dir.Lines(LogLevel.Error));
             Assert.Contains("damaged", error);
             Assert.Contains(aside, error);
+            Assert.True(File.Exists(dir.Profile), $"{kind}: the recovered profile was not written back");
 
             // The next save starts a fresh profile.json beside the untouched backup.
             s.SetInt("coin", 3);
@@ -176,16 +177,25 @@ public class FileStoreTests
         var original = FileStore.Seal($"{{\"version\":1,{ints},{strings}}}");
         File.WriteAllText(dir.Profile, original);
 
-        using var s = dir.Open();
-        Assert.False(s.HasKey(badKey), $"the bad value of {badKey} was taken in");
-        Assert.Equal(-7, s.GetInt(badKey, -7));
-        Assert.Equal("dflt", s.GetString(badKey, "dflt"));
-        Assert.Equal(3, s.GetInt("undo"));
-        Assert.Equal("x", s.GetString("name"));
-        Assert.Contains(dir.Lines(LogLevel.Warn), l => l.Contains($"\"{badKey}\"") && l.Contains("default"));
-        Assert.Empty(dir.Lines(LogLevel.Error));
-        // The next save drops the bad value, so the file as it was is kept.
-        Assert.Equal(original, File.ReadAllText(dir.Profile + ".kept-1"));
+        using (var s = dir.Open())
+        {
+            Assert.False(s.HasKey(badKey), $"the bad value of {badKey} was taken in");
+            Assert.Equal(-7, s.GetInt(badKey, -7));
+            Assert.Equal("dflt", s.GetString(badKey, "dflt"));
+            Assert.Equal(3, s.GetInt("undo"));
+            Assert.Equal("x", s.GetString("name"));
+            Assert.Contains(dir.Lines(LogLevel.Warn), l => l.Contains($"\"{badKey}\"") && l.Contains("default"));
+            Assert.Empty(dir.Lines(LogLevel.Error));
+            // The next save drops the bad value, so the file as it was is kept.
+            Assert.Equal(original, File.ReadAllText(dir.Profile + ".kept-1"));
+        }
+
+        // The clean profile was written back, so the next start has nothing to report.
+        dir.logs.Clear();
+        using var again = dir.Open();
+        Assert.Equal(3, again.GetInt("undo"));
+        Assert.Empty(dir.logs);
+        Assert.False(File.Exists(dir.Profile + ".kept-2"), "a second copy was kept for the same damage");
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class FileStore : IKeyValueStore, IDisposable
     private Utf8JsonWriter? _writer;
     // Memory holds changes the disk does not (a save failed), so the next write must go out even if it changes nothing.
     private bool _dirty;
+    // Loading had to recover from something; writing the clean profile back at once ends the recovery.
+    private bool _rewrite;
 
     /// <summary>Successful writes since opening.</summary>
     public int saves { get; private set; }
@@ -136,6 +138,7 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         try
         {
             if (!s.Load(out error)) { s.Dispose(); return false; }
+            if (s._rewrite) s.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -174,6 +177,7 @@ public sealed class FileStore : IKeyValueStore, IDisposable
             // the new profile complete (it was synced) in the temporary file.
             Log.Warn($"profile: {FileName} is missing; recovered the last save from {_tmpPath}");
             Apply(parsed!, _tmpPath);
+            _rewrite = true;
             return true;
         }
 
@@ -183,6 +187,7 @@ public sealed class FileStore : IKeyValueStore, IDisposable
             case Outcome.Loaded:
                 if (main == Outcome.Missing) Log.Warn($"profile: {FileName} is missing; loaded the backup {_bakPath}");
                 Apply(parsed!, _bakPath);
+                _rewrite = true;
                 return true;
             case Outcome.Damaged:
                 if (!SetAside(_bakPath, out var bakAside, out error)) return false;
@@ -209,6 +214,7 @@ public sealed class FileStore : IKeyValueStore, IDisposable
             var copy = FreeName(path + ".kept");
             File.Copy(source, copy, overwrite: false);
             Log.Warn($"profile: kept a copy of {source} as it was, as {copy}");
+            _rewrite = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
