@@ -1,0 +1,6 @@
+namespace Brickvolley.Levels;
+
+public static class Plot
+{
+    public static int Run(Options o) => 3;
+}
