@@ -11,6 +11,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         world.screens["ART"] = ArtScreen.Build;
+        CoreTemplates.Install(world);
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
