@@ -41,7 +41,7 @@ public sealed class TurnRecord
     }
 
     // Always with a decimal point, so readers see a float even for whole angles.
-    private static string Decimal(float v) => ((double)v).ToString("0.0###", CultureInfo.InvariantCulture);
+    private static string Decimal(float v) => (v == 0 ? 0.0 : (double)v).ToString("0.0###", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
