@@ -12,6 +12,7 @@ public static class GameBoot
     {
         world.screens["ART"] = ArtScreen.Build;
         CoreTemplates.Install(world);
+        FieldClips.Install();
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
