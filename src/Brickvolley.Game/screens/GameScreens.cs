@@ -11,6 +11,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         world.screens["ART"] = ArtScreen.Build;
+        world.screens["GAME"] = GameScreen.Build;
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
