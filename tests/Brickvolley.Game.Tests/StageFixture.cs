@@ -103,6 +103,8 @@ public sealed class StageFixture
         Assert.True(gm.isShot, "the volley did not start");
         Assert.True(host.RunUntil(() => !gm.isShot || gm.gameEnd, maxSeconds), "the turn did not end");
         host.Frame();
+        var errors = host.logs.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
+        Assert.True(errors.Count == 0, "errors during the turn: " + string.Join(" | ", errors));
     }
 
     public BRICK? Cell(int c, int r) => Vars.bricksArr[c, r];

@@ -107,7 +107,9 @@ public class StageRemovalTests
     [Fact]
     public void UnknownCellTypesAreLeftEmpty()
     {
-        var s = new StageFixture(StageFixture.Grid(1, (0, 0, 7005), (1, 0, 1005)));
+        var s = new StageFixture(StageFixture.Grid(1, (1, 0, 1005)));
+        Assert.Null(s.gm.createBrick(7, 5, 0, 0));
+        Assert.Null(s.gm.createBrick(20, 5, 0, 1));
         Assert.Null(s.Cell(0, 0));
         Assert.Single(s.gm.brickArr);
     }

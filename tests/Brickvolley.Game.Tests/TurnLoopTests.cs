@@ -149,6 +149,7 @@ public class TurnLoopTests
         Assert.True(s.gm.resultPanel!.activeSelf, "no result shown");
         Assert.Equal("GAME OVER", s.gm.resultTxt!.text);
         // Input is ignored once the game has ended.
+        s.host.RunFor(1);
         s.Shoot(0, 0);
         Assert.False(s.gm.isShot, "a volley started after game over");
     }

@@ -12,6 +12,7 @@ public static class GameBoot
     {
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
+        CoreTemplates.Install(world);
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>

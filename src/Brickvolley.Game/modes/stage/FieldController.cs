@@ -100,6 +100,8 @@ public abstract partial class FieldController : ModeController
     public int bgNum = 1;
     public List<BRICK> brickArr = new();
 
+    public override Transform? gamePanelTransform => gamePanel?.transform;
+
     // ---- messages and delayed calls ----
     protected override void DefineMessages(MessageTable t)
     {
