@@ -30,6 +30,16 @@ public class TurnLoopTests
     }
 
     [Fact]
+    public void AFixedAimOverridesTheFingerInsideTheBandOnly()
+    {
+        var s = new StageFixture(CornerBrick);
+        s.gm.aaa = 45;
+        s.Shoot(-300, 0);
+        Assert.Equal(45f, s.gm.shotAngle);
+        Assert.True(s.gm.isShot, "the release did not fire");
+    }
+
+    [Fact]
     public void ReleaseAtOrAboveTheTopOfTheBandFiresNothing()
     {
         var s = new StageFixture(CornerBrick);

@@ -68,7 +68,7 @@ public static class GameScreen
         gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 0, -26, 22, DepthUi);
 
         gm.point = new GameObject("point", gm.framePanel.transform);
-        AddSprite(gm.point, "point", 0, 0, 40, 40, DepthMascot + 2).alpha = 0.5f;
+        AddSprite(gm.point, "point", 0, -2000, 40, 40, DepthMascot + 2).alpha = 0.5f;
 
         gm.tovik = Mascot(gm.framePanel, "tovik", 0);
         gm.tovik2 = Mascot(gm.framePanel, "tovik2", 1000);
