@@ -13,6 +13,7 @@ public static class GameBoot
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
         CoreTemplates.Install(world);
+        FieldClips.Install();
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
