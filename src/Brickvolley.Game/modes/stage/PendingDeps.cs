@@ -2,15 +2,10 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-// Temporary stand-ins until the level loader and the colour tables land; removed at that merge.
+// Temporary stand-in until the level loader lands; removed at that merge.
 public partial class Levels : Singleton<Levels>
 {
     public int[,] cubes = new int[1, 1];
     public int w, h, star_1, star_2, star_3, showLine, startLine, startBall = 50;
     public void Load(int stage) { }
-}
-
-public static partial class ColorManager
-{
-    public static Color[] ballColor = new Color[24];
 }
