@@ -11,6 +11,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         world.screens["ART"] = ArtScreen.Build;
+        world.screens["GAME"] = GameScreen.Build;
         CoreTemplates.Install(world);
         FieldClips.Install();
     }
