@@ -101,10 +101,12 @@ public static class Program
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
                 renderer.Draw(world, vp);
+                Rlgl.DrawRenderBatchActive();
+                var t2 = Stopwatch.GetTimestamp();
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
-                stats.Add(t0, t1, Stopwatch.GetTimestamp(), renderer.lastDrawn);
+                stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
 
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
@@ -149,18 +151,19 @@ public static class Program
 /// <summary>Frame costs, printed on exit when BRICKVOLLEY_STATS=1.</summary>
 internal sealed class FrameStats
 {
-    private readonly List<(double update, double draw, int widgets)> _frames = new();
+    private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
 
-    public void Add(long t0, long t1, long t2, int widgets)
-        => _frames.Add(((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, widgets));
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+    public void Add(long t0, long t1, long t2, long t3, int widgets) => _frames.Add((Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), widgets));
 
     public string Report()
     {
         // The first frames bake and warm up; the steady state is what matters.
         var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
         if (steady.Count == 0) return "no frames";
-        var draws = steady.Select(f => f.draw).Order().ToList();
+        static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
         return FormattableString.Invariant(
-            $"frames {steady.Count}: update {steady.Average(f => f.update):0.00} ms, draw+present median {draws[draws.Count / 2]:0.00} ms, mean {draws.Average():0.00} ms, p95 {draws[(int)(draws.Count * 0.95)]:0.00} ms, widgets {steady[^1].widgets}");
+            $"frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
     }
 }
