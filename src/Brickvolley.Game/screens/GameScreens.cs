@@ -12,6 +12,8 @@ public static class GameBoot
     {
         ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
+        CoreTemplates.Install(world);
+        FieldClips.Install();
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
