@@ -5,13 +5,16 @@ namespace Brickvolley.Desktop;
 /// <summary>Opens the player's profile store for the desktop.</summary>
 public static class ProfileStore
 {
-    /// <summary>The store in <paramref name="folder"/> (or the default folder); null with an error when it cannot be opened.</summary>
+    /// <summary>
+    /// The file-backed store in <paramref name="folder"/> (or the default folder); null with an error when it
+    /// cannot be opened, for example while another copy of the game holds it.
+    /// </summary>
     public static IKeyValueStore? Open(string? folder, out IDisposable? owner, out string? error)
     {
         owner = null;
-        error = null;
-        // The file-backed store is not in this branch yet: a profile lives for the session only.
-        _ = folder;
-        return new MemoryStore();
+        var dir = string.IsNullOrWhiteSpace(folder) ? FileStore.DefaultFolder() : Path.GetFullPath(folder);
+        if (!FileStore.TryOpen(dir, out var store, out error)) return null;
+        owner = store;
+        return store;
     }
 }
