@@ -10,6 +10,7 @@ public static class GameBoot
 
     public static void Install(World world)
     {
+        ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
         CoreTemplates.Install(world);
