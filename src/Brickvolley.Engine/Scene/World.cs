@@ -48,6 +48,8 @@ public sealed class World
     private readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private bool _needCompact;
     private int _nextId = 1;
+    /// <summary>Bumped whenever an object is switched on or off or re-parented (invalidates activeInHierarchy).</summary>
+    internal int hierarchyVersion = 1;
 
     private TouchArea? _pressedArea;
     private ScrollView? _dragView;
