@@ -86,6 +86,9 @@ public abstract class Behaviour : Component
 
     public World world => gameObject.world;
 
+    // Switched on again: its pending Start may run now.
+    protected override void OnEnabledChanged() { if (enabled) attachedObject?.world.MarkStartsDirty(); }
+
     public bool isActiveAndEnabled => enabled && !_destroyed && gameObject.activeInHierarchy;
 
     public void SendMessage(string message, Msg arg = default) => gameObject.SendMessage(message, arg);
