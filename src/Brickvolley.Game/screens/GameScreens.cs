@@ -6,11 +6,15 @@ namespace Brickvolley.Game;
 public static class GameBoot
 {
     /// <summary>The screen a fresh start opens.</summary>
-    public static string FirstScreen = "ART";
+    public static string FirstScreen = "INTRO";
 
     public static void Install(World world)
     {
         world.screens["ART"] = ArtScreen.Build;
+        world.screens["INTRO"] = IntroScreen.Build;
+        world.screens["MORE"] = MoreScreen.Build;
+        world.screens["TITLE"] = TitleScreen.Build;
+        world.screens["STAGE"] = StageScreen.Build;
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
