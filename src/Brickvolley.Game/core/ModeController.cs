@@ -17,4 +17,7 @@ public abstract class ModeController : Behaviour
     public abstract void Lazer_H(int x);
     public abstract void bomb(int x, int y);
     public abstract void removeItem(BRICK obj);
+
+    /// <summary>The mode's field panel (`gamePanel`); balls in flight are its children. None until the screen has one.</summary>
+    public virtual Transform? gamePanelTransform => null;
 }

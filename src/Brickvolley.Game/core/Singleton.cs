@@ -30,8 +30,9 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
             if (applicationIsQuitting) return null;
             lock (_lock)
             {
-                if (_instance == null || _instance.gameObject.destroyed)
+                if (_instance == null)
                 {
+                    // A service placed in the scene with its settings wins over a bare new one.
                     _instance = FindExisting();
                     if (_instance == null)
                     {
@@ -56,6 +57,10 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 
     public override void OnDestroy()
     {
-        if (_instance == this) applicationIsQuitting = true;
+        // Only the instance handed out counts: a stray second copy going away leaves the service alive.
+        lock (_lock)
+        {
+            if (_instance == this) applicationIsQuitting = true;
+        }
     }
 }

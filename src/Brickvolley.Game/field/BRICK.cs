@@ -1,8 +1,10 @@
+using System.Globalization;
+using System.Numerics;
 using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>One occupied cell of the field. (Skeleton: filled in with the brick rules.)</summary>
+/// <summary>One occupied cell of the field: hit points, item dressing and the brick half of a contact.</summary>
 public partial class BRICK : Behaviour
 {
     public Sprite img = null!;
@@ -24,21 +26,323 @@ public partial class BRICK : Behaviour
     public int triggerType;
     public int bounceNum;
 
-    public void setHp(int _hp) { }
-    public void setColor() { }
-    public void remove(int p) { }
-    public void setItem(int _type) { }
-    public void setOpen() { }
-    public void OpenAnim() { }
-    public void CloseAnim() { }
-    public void lockOpenAnim() { }
-    public void lockCloseAnim() { }
-    public void move() { }
-    public void useItem() { }
-    public void useBounceUp() { }
-    public void useInhole() { }
-    public int getBounce() => 0;
-    public int getBounceTriangle(int type) => 0;
+    /// <summary>Length of the vertical laser's beam.</summary>
+    public const float VerticalBeamLength = 930f;
+    /// <summary>Field height the vertical beam is centred on.</summary>
+    public const float VerticalBeamCentre = -45f;
+
+    private static readonly string[] GateSteps = { "OpenAnim", "CloseAnim", "lockOpenAnim", "lockCloseAnim" };
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        t.On<BRICK>("OpenAnim", b => b.OpenAnim());
+        t.On<BRICK>("CloseAnim", b => b.CloseAnim());
+        t.On<BRICK>("lockOpenAnim", b => b.lockOpenAnim());
+        t.On<BRICK>("lockCloseAnim", b => b.lockCloseAnim());
+        t.On<BRICK>("setOpen", b => b.setOpen());
+        t.On<BRICK>("move", b => b.move());
+        t.On<BRICK>("remove", (b, m) => b.remove(m.Int));
+    }
+
+    public void setHp(int _hp)
+    {
+        hp = _hp;
+        hpTxt.text = hp.ToString(CultureInfo.InvariantCulture);
+        hit.enabled = false;
+    }
+
+    public void setColor()
+    {
+        if (type >= 11 && type <= 19) return;
+        img.color = ColorManager.getColor(hp);
+    }
+
+    public void remove(int p)
+    {
+        if (type == 25 || !isOpen || (type >= 11 && type <= 19) || hp <= 0) return;
+        hp = Math.Max(0, hp - p);
+        hpTxt.text = hp.ToString(CultureInfo.InvariantCulture);
+        setColor();
+        brickAnim.Play("HIT");
+        if (hp == 0) Vars.activeController?.removeBrick(this);
+    }
+
+    public void setItem(int _type)
+    {
+        type = _type;
+        var cell = transform.localPosition;
+        switch (type)
+        {
+            case 11:
+                img.spriteName = "brick_item_add";
+                img.alpha = 1f;
+                hpTxt.enabled = false;
+                break;
+            case 12:
+                anim = lazer.GetComponent<Animator>();
+                img.spriteName = "brick_item_h";
+                hpTxt.enabled = false;
+                // The beam is centred on the field's centre line, whatever the column.
+                lazer.transform.localPosition = new Vector3(-cell.X, 0, 0);
+                lazer.transform.localScale = new Vector3(1, 0, 1);
+                break;
+            case 13:
+                anim = lazer.GetComponent<Animator>();
+                img.spriteName = "brick_item_v";
+                hpTxt.enabled = false;
+                lazer.width = VerticalBeamLength;
+                lazer.transform.localRotation = -90f;
+                lazer.transform.localPosition = new Vector3(0, VerticalBeamCentre - cell.Y, 0);
+                lazer.transform.localScale = new Vector3(1, 0, 1);
+                break;
+            case 14:
+                img.spriteName = "brick_item_up";
+                hpTxt.enabled = false;
+                triggerType = -14;
+                break;
+            case 15:
+                anim = bomb.GetComponent<Animator>();
+                img.spriteName = "brick_bomb";
+                lazer.transform.localScale = new Vector3(0, 0, 1);
+                hpTxt.enabled = false;
+                break;
+            case 16:
+                anim = holl.GetComponent<Animator>();
+                img.enabled = false;
+                holl.transform.localScale = new Vector3(1, 1, 1);
+                hpTxt.enabled = false;
+                triggerType = -16;
+                break;
+            case 22:
+                ShowLock("brick_close");
+                isOpen = false;
+                hpTxt.enabled = false;
+                break;
+            case 23:
+                ShowLock("brick_open");
+                type = 22;
+                break;
+            case 24:
+                ShowLock("block_move_lock");
+                break;
+            case 25:
+                ShowLock("brick_lock");
+                hpTxt.enabled = false;
+                break;
+            case 26:
+                ShowLock("brick_block_close");
+                isOpen = false;
+                hpTxt.enabled = false;
+                break;
+            case 27:
+                ShowLock("brick_block_open");
+                type = 26;
+                break;
+        }
+    }
+
+    private void ShowLock(string spriteName)
+    {
+        lockImg.spriteName = spriteName;
+        lockImg.enabled = true;
+    }
+
+    public void setOpen()
+    {
+        animNum = 1;
+        // A picture sequence still running from an earlier toggle would share animNum and never end.
+        foreach (var step in GateSteps) CancelInvoke(step);
+        var fixedGate = type == 26;
+        if (isOpen)
+        {
+            isOpen = false;
+            hpTxt.enabled = false;
+            Invoke(fixedGate ? "lockCloseAnim" : "CloseAnim", 0.2f);
+        }
+        else
+        {
+            isOpen = true;
+            hpTxt.enabled = true;
+            Invoke(fixedGate ? "lockOpenAnim" : "OpenAnim", 0.2f);
+        }
+    }
+
+    public void OpenAnim() => GateStep("OpenAnim", "brick_close", opening: true, "brick_open");
+    public void CloseAnim() => GateStep("CloseAnim", "brick_close", opening: false, "brick_close");
+    public void lockOpenAnim() => GateStep("lockOpenAnim", "brick_block_close", opening: true, "brick_block_open");
+    public void lockCloseAnim() => GateStep("lockCloseAnim", "brick_block_close", opening: false, "brick_block_close");
+
+    private void GateStep(string self, string frames, bool opening, string last)
+    {
+        var n = animNum;
+        animNum = n + 1;
+        if (n >= 4)
+        {
+            lockImg.spriteName = last;
+            return;
+        }
+        var digit = opening ? n + 1 : 5 - n;
+        lockImg.spriteName = frames + digit.ToString(CultureInfo.InvariantCulture);
+        Invoke(self, 0.3f);
+    }
+
+    public void move()
+    {
+        Tween.Stop(gameObject);
+        var from = transform.localPosition;
+        Tween.MoveLocal(gameObject, from, from - new Vector3(0, FieldGeometry.Cell, 0), 0.5f);
+        // The vertical beam keeps its place on the screen while the cell slides down.
+        if (type == 13) lazer.transform.localPosition += new Vector3(0, FieldGeometry.Cell, 0);
+    }
+
+    public void useItem()
+    {
+        switch (type)
+        {
+            case 11:
+                isUsed = true;
+                gameObject.SetActive(false);
+                Vars.activeController?.addBall(this);
+                break;
+            case 12:
+                FieldSound.Lazer(0.05f);
+                isUsed = true;
+                img.spriteName = "brick_item_h_on";
+                anim?.Play("RAZER");
+                Vars.activeController?.Lazer_V(y);
+                break;
+            case 13:
+                FieldSound.Lazer(0.05f);
+                isUsed = true;
+                img.spriteName = "brick_item_v_on";
+                anim?.Play("RAZER");
+                Vars.activeController?.Lazer_H(x);
+                break;
+            case 15:
+                FieldSound.Lazer(0.05f);
+                isUsed = true;
+                img.spriteName = "block_bomb_on";
+                anim?.Play("BOMB");
+                Vars.activeController?.bomb(x, y);
+                break;
+        }
+    }
+
+    public void useBounceUp()
+    {
+        isUsed = true;
+        img.spriteName = "brick_item_up_on";
+        img.color = Color.white;
+    }
+
+    public void useInhole()
+    {
+        FieldSound.Play("snd_hole", 0.01f);
+        isUsed = true;
+        holl.color = Color.white;
+        anim?.Play("HOLL");
+    }
+
+    public override void OnTriggerEnter(Collider2D other)
+    {
+        var ball = other.gameObject;
+        if (ball.tag != "BALL") return;
+        var bp = ball.transform.localPosition;
+        var cp = transform.localPosition;
+        TRIGGER_VARS.ballx = bp.X;
+        TRIGGER_VARS.bally = bp.Y;
+        TRIGGER_VARS.brickx = cp.X;
+        TRIGGER_VARS.bricky = cp.Y;
+        switch (triggerType)
+        {
+            case -1:
+            case -20:
+                ball.SendMessage("bounce", getBounce());
+                remove(Vars.power);
+                break;
+            case -2:
+            case -3:
+            case -4:
+            case -5:
+                ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
+                remove(Vars.power);
+                break;
+            case -10:
+                useItem();
+                break;
+            case -14:
+                ball.SendMessage("bounceUP");
+                useBounceUp();
+                break;
+            case -16:
+                ball.SendMessage("inHole");
+                useInhole();
+                break;
+        }
+    }
+
+    public int getBounce()
+    {
+        bounceNum = 0;
+        float g = TRIGGER_VARS.gap;
+        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
+        int code;
+        if (cx - g < bx && bx < cx + g) code = by > cy ? 1 : 3;
+        else if (cy - g < by && by < cy + g) code = bx > cx ? 2 : 4;
+        else if (bx >= -350 && bx <= 350) code = Corner(bx, by, cx, cy);
+        else code = Widened(bx, by, cx, cy);
+        bounceNum = code;
+        return code;
+    }
+
+    public int getBounceTriangle(int type)
+    {
+        bounceNum = 0;
+        float g = TRIGGER_VARS.gap_tri;
+        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
+        var code = 0;
+        if (cx - g < bx && bx < cx + g)
+        {
+            code = type switch
+            {
+                1 => by > cy + g ? 1 : 21,
+                2 => by < cy - g ? 3 : 22,
+                3 => by < cy - g ? 3 : 23,
+                4 => by > cy + g ? 1 : 24,
+                _ => 0,
+            };
+        }
+        else if (cy - g < by && by < cy + g)
+        {
+            code = type switch
+            {
+                1 => bx > cx + g ? 2 : 21,
+                2 => bx > cx + g ? 2 : 22,
+                3 => bx < cx - g ? 4 : 23,
+                4 => bx < cx - g ? 4 : 24,
+                _ => 0,
+            };
+        }
+        else if (bx < -350 || bx > 350) code = Widened(bx, by, cx, cy);
+        else code = Corner(bx, by, cx, cy);
+        bounceNum = code;
+        return code;
+    }
+
+    private static int Corner(float bx, float by, float cx, float cy)
+    {
+        if (cx > bx) return cy > by ? 11 : 12;
+        return cy > by ? 14 : 13;
+    }
+
+    // Beside a side wall the corner codes would fight the wall's own reflection: only faces, on wider bands.
+    private static int Widened(float bx, float by, float cx, float cy)
+    {
+        var w = TRIGGER_VARS.gap + 5;
+        if (cx - w < bx && bx < cx + w) return by > cy ? 1 : 3;
+        if (cy - w < by && by < cy + w) return bx > cx ? 2 : 4;
+        return 0;
+    }
 }
 
 /// <summary>Collision scratch values and constants shared by all bricks.</summary>

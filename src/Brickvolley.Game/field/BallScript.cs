@@ -3,7 +3,11 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>One ball. (Skeleton: filled in with the motion and bounce rules.)</summary>
+/// <summary>
+/// One ball: straight flight at a fixed distance per physics step, and the answer to the brick's bounce
+/// codes. Within one step only the first reflection starts from the true direction; later ones refine
+/// the pending result, so a fast ball never flips twice on one contact.
+/// </summary>
 public partial class BallScript : Behaviour
 {
     public CircleCollider coll = null!;
@@ -25,21 +29,286 @@ public partial class BallScript : Behaviour
     public float ballAngle;
     public int firstNum, secondNum;
 
-    public void setVelocity(float angle) { }
-    public void callHome(Vector3 pos) { }
-    public void moveEnd() { }
-    public void move(Vector3 pos) { }
-    public void remove() { }
-    public void triggerBottom() { }
-    public void triggerTop() { }
-    public void triggerSide() { }
-    public void bounce(int bounceNum) { }
-    public void bounceUP() { }
-    public void inHole() { }
+    public const float Deg2Rad = 0.017453292f;
+    public const float Rad2Deg = 57.29578f;
+    public const float SideBound = 360f;
+    public const float BottomLine = -496f;
+    public static readonly Vector3 ParkingPlace = new(1000, 0, 0);
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        t.On<BallScript>("bounce", (b, m) => b.bounce(m.Int));
+        t.On<BallScript>("bounceUP", b => b.bounceUP());
+        t.On<BallScript>("inHole", b => b.inHole());
+        t.On<BallScript>("triggerTop", b => b.triggerTop());
+        t.On<BallScript>("triggerSide", b => b.triggerSide());
+        t.On<BallScript>("remove", b => b.remove());
+        t.On<BallScript>("moveEnd", b => b.moveEnd());
+        t.On<BallScript>("setVelocity", (b, m) => b.setVelocity(m.Float));
+        t.On<BallScript>("callHome", (b, m) => b.callHome(m.Vec));
+        t.On<BallScript>("move", (b, m) => b.move(m.Vec));
+    }
+
+    public override void Awake()
+    {
+        // The template sets both; a bare ball finds them on its object.
+        if (coll == null) coll = GetComponent<CircleCollider>()!;
+        if (img == null) img = GetComponent<Sprite>()!;
+    }
+
+    private void SetColl(bool on)
+    {
+        if (coll != null) coll.enabled = on;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (Vars.pause) return;
+        if (isSet)
+        {
+            if (velocity_normal != Vector3.Zero) velocity = velocity_normal;
+            else if (velocity_edge != Vector3.Zero) velocity = velocity_edge;
+            velocity_normal = Vector3.Zero;
+            velocity_edge = Vector3.Zero;
+
+            if (isSide)
+            {
+                velocity.X = -velocity.X;
+                isSide = false;
+            }
+
+            var p = transform.localPosition + velocity * speed;
+            transform.localPosition = p;
+            if (p.X < -SideBound || p.X > SideBound) isSide = true;
+            if (p.Y < BottomLine)
+            {
+                transform.localPosition = new Vector3(p.X, BottomLine, 0);
+                triggerBottom();
+            }
+            SetColl(true);
+            firstNum = 0;
+            secondNum = 0;
+        }
+        collCount = 0;
+    }
+
+    public void setVelocity(float angle)
+    {
+        angle2 = angle;
+        _dx = MathF.Cos(angle * Deg2Rad);
+        _dy = MathF.Sin(angle * Deg2Rad);
+        velocity = new Vector3(_dx, _dy, 0);
+        isSet = true;
+    }
+
+    // ---- flat faces ----
+
+    /// <summary>The vector a flat-face reflection starts from: the true direction first, then the pending result.</summary>
+    private Vector3 FaceSource()
+    {
+        FieldSound.Bounce();
+        SetColl(false);
+        if (collCount <= 0)
+        {
+            collCount++;
+            return velocity;
+        }
+        return velocity_normal;
+    }
+
+    public void bounceUp()
+    {
+        var s = FaceSource();
+        if (s.Y < 0) velocity_normal = new Vector3(s.X, -s.Y, 0);
+    }
+
+    public void bounceDown()
+    {
+        var s = FaceSource();
+        if (s.Y > 0) velocity_normal = new Vector3(s.X, -s.Y, 0);
+    }
+
+    public void bounceLeft()
+    {
+        var s = FaceSource();
+        if (s.X > 0) velocity_normal = new Vector3(-s.X, s.Y, 0);
+    }
+
+    public void bounceRight()
+    {
+        var s = FaceSource();
+        if (s.X < 0) velocity_normal = new Vector3(-s.X, s.Y, 0);
+    }
+
+    // ---- slanted faces and corners ----
+
+    public void digreeEdge(float angle)
+    {
+        FieldSound.Bounce();
+        SetColl(false);
+        var theta = MathF.Atan2(velocity.Y, velocity.X) * Rad2Deg;
+        var phi = angle - (theta - 90 - angle) + 90;
+        bounceAngle = phi;
+        _ddx = MathF.Cos(phi * Deg2Rad);
+        _ddy = MathF.Sin(phi * Deg2Rad);
+        velocity_edge = new Vector3(_ddx, _ddy, 0);
+    }
+
+    private float Theta()
+    {
+        var theta = MathF.Atan2(velocity.Y, velocity.X) * Rad2Deg;
+        ballAngle = theta;
+        return theta;
+    }
+
+    private void Corner(bool movingAway, float face)
+    {
+        if (movingAway)
+        {
+            FieldSound.Bounce();
+            return;
+        }
+        _dAngle = face;
+        digreeEdge(face);
+    }
+
+    public void edge45_rect() { var t = Theta(); Corner(t > 135 || t < -45, 45); }
+    public void edge_45_rect() { var t = Theta(); Corner(t > 45 || t < -135, -45); }
+    public void edge_135_rect() { var t = Theta(); Corner((t > 0 && t < 135) || (t > -45 && t < 0), -135); }
+    public void edge_225_rect() { var t = Theta(); Corner((t > 0 && t < 45) || (t > -135 && t < 0), -225); }
+
+    private void Slant(bool halveY, bool halveX, float face)
+    {
+        if (halveY) { velocity_edge = new Vector3(velocity.X, 0.5f * velocity.Y, 0); return; }
+        if (halveX) { velocity_edge = new Vector3(0.5f * velocity.X, velocity.Y, 0); return; }
+        _dAngle = face;
+        digreeEdge(face);
+    }
+
+    public void edge45() { var t = Theta(); Slant(t > 135, t < -45, 45); }
+    public void edge_45() { var t = Theta(); Slant(t < -135, t > 45, -45); }
+    public void edge_135() { var t = Theta(); Slant(t > -45 && t < 0, t > 0 && t < 135, -135); }
+    public void edge_225() { var t = Theta(); Slant(t > 0 && t < 45, t > -135 && t < 0, -225); }
+
+    // ---- the brick's code ----
+
+    public void bounce(int bounceNum)
+    {
+        if (firstNum == 0)
+        {
+            firstNum = bounceNum;
+        }
+        else
+        {
+            secondNum = bounceNum;
+            // Two corners on one side of the ball are the two ends of a seam: the ball meets a flat wall.
+            switch (firstNum * 100 + bounceNum)
+            {
+                case 1314: case 1413: bounceRight(); return;
+                case 1114: case 1411: bounceDown(); return;
+                case 1112: case 1211: bounceLeft(); return;
+                case 1213: case 1312: bounceUp(); return;
+            }
+        }
+        switch (bounceNum)
+        {
+            case 1: bounceUp(); break;
+            case 2: bounceRight(); break;
+            case 3: bounceDown(); break;
+            case 4: bounceLeft(); break;
+            case 11: edge45_rect(); break;
+            case 12: edge_45_rect(); break;
+            case 13: edge_135_rect(); break;
+            case 14: edge_225_rect(); break;
+            case 21: edge45(); break;
+            case 22: edge_45(); break;
+            case 23: edge_135(); break;
+            case 24: edge_225(); break;
+        }
+    }
+
+    // ---- walls, bottom line and items ----
+
+    public void triggerTop()
+    {
+        velocity = new Vector3(velocity.X, -velocity.Y, velocity.Z);
+    }
+
+    public void triggerSide()
+    {
+        isSide = true;
+        collCount += 1;
+    }
+
+    public void triggerBottom()
+    {
+        isSet = false;
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, BottomLine, 0);
+        SetColl(false);
+        Vars.activeController?.removeBall(gameObject);
+    }
+
+    public void bounceUP()
+    {
+        FieldSound.Bounce();
+        SetColl(false);
+        upAng = Rand.Range(30, 150);
+        setVelocity(upAng);
+    }
+
+    public void inHole()
+    {
+        SetColl(false);
+        isSet = false;
+        Vars.activeController?.inHole(gameObject);
+    }
+
+    // ---- recall and gathering ----
+
+    public void callHome(Vector3 pos)
+    {
+        if (calltime > 0) return;
+        // A ball already standing on the target still counts as recalled, so a second call is ignored.
+        calltime = MathF.Max(Vector3.Distance(transform.localPosition, pos), 0.001f);
+        isSet = false;
+        SetColl(false);
+        Tween.MoveLocal(gameObject, pos, calltime / 2000f);
+        Invoke("moveEnd", calltime / 1000f * Time.timeScale);
+    }
+
+    public void moveEnd() => triggerBottom();
+
+    public void move(Vector3 pos)
+    {
+        Tween.MoveLocal(gameObject, pos, 0.3f);
+        Invoke("remove", 0.33f * Time.timeScale);
+    }
+
+    public void remove()
+    {
+        // A ball back in the pool must not land again from a recall or gathering still pending.
+        CancelInvoke();
+        Tween.Stop(gameObject);
+        isSet = false;
+        calltime = 0;
+        isSide = false;
+        velocity = Vector3.Zero;
+        velocity_normal = Vector3.Zero;
+        velocity_edge = Vector3.Zero;
+        transform.localPosition = ParkingPlace;
+        ObjectPool.Instance?.pushBall(gameObject);
+    }
 }
 
-/// <summary>A wall area: 1 = top, 2 = side.</summary>
+/// <summary>A wall area: 1 = top, 2 = side. Tells whatever enters which wall it met.</summary>
 public partial class TriggerEnter : Behaviour
 {
     public int triggerType;
+
+    public override void OnTriggerEnter(Collider2D other)
+    {
+        if (triggerType == 1) other.gameObject.SendMessage("triggerTop");
+        else if (triggerType == 2) other.gameObject.SendMessage("triggerSide");
+    }
 }

@@ -1,67 +1,92 @@
+using System.Globalization;
 using System.Numerics;
 using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>Brick colour tables and the colour rule. (Skeleton.)</summary>
-public static partial class ColorManager
-{
-    public static int startNum;
-    public static int endNum;
-    public static Color getColor(int hp) => Color.white;
-}
-
-/// <summary>The dotted aim guide. (Skeleton.)</summary>
-public partial class GuideLine : Behaviour
-{
-    public List<Sprite> points = new();
-    public float posX, posY;
-    public float r = 350;
-    public int firstShowNum = 20;
-    public bool isShow;
-
-    public void checkShow() { }
-    public void checkHide() { }
-    public void setAngle(float a, float _x) { }
-    public void setColor() { }
-}
-
-/// <summary>A falling add-ball pickup. (Skeleton.)</summary>
+/// <summary>A falling add-ball pickup: drops to the bottom line, then flies to the launcher for one ball.</summary>
 public partial class AddBall : Behaviour
 {
     public bool isMove = true;
     public bool isGet;
-    public void getMove(Vector3 pos) { }
-    public void add() { }
+
+    /// <summary>Fall per rendered frame, independent of frame time and time scale.</summary>
+    public const float FallStep = 20f;
+    public const float FlightSpeed = 1000f;
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        t.On<AddBall>("getMove", (b, m) => b.getMove(m.Vec));
+        t.On<AddBall>("add", b => b.add());
+    }
+
+    public override void Update()
+    {
+        if (!isMove) return;
+        var p = transform.localPosition;
+        p.Y -= FallStep;
+        if (p.Y < BallScript.BottomLine)
+        {
+            isMove = false;
+            p.Y = BallScript.BottomLine;
+        }
+        transform.localPosition = p;
+    }
+
+    public void getMove(Vector3 pos)
+    {
+        var d = Vector3.Distance(transform.localPosition, pos);
+        Tween.MoveLocal(gameObject, pos, d / FlightSpeed, add);
+    }
+
+    public void add()
+    {
+        if (isGet) return;
+        isGet = true;
+        Vars.activeController?.ballAdd();
+        GameObject.Destroy(gameObject);
+    }
 }
 
-/// <summary>Score pop-up. (Skeleton.)</summary>
+/// <summary>Score pop-up: the points of a broken brick in the theme's score colour, rising as it fades.</summary>
 public partial class scoreEffect : Behaviour
 {
     public Label txt = null!;
-    public void setScore(int score) { }
+
+    public const float Rise = 60f;
+    public const float Life = 1f;
+    private float _age;
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        t.On<scoreEffect>("setScore", (b, m) => b.setScore(m.Int));
+    }
+
+    public void setScore(int score)
+    {
+        txt.text = score.ToString(CultureInfo.InvariantCulture);
+        txt.color = ColorManager.ByTheme(ColorManager.scoreColor, Vars.colorNum);
+    }
+
+    public override void Update()
+    {
+        var dt = Time.deltaTime;
+        _age += dt;
+        transform.localPosition += new Vector3(0, Rise * dt, 0);
+        // Full colour for the first half of its life, then fading out.
+        var half = Life * 0.5f;
+        if (_age > half && txt != null) txt.alpha = Math.Clamp(1f - (_age - half) / half, 0f, 1f);
+    }
 }
 
-/// <summary>Removes its object 1 s after creation. (Skeleton.)</summary>
-public partial class ClearEffect : Behaviour { }
-
-/// <summary>Removes its object 1 s after creation. (Skeleton.)</summary>
-public partial class ItemEffect : Behaviour { }
-
-/// <summary>Factories of the field's objects (bricks by kind, ball, walls, effects, pickup). (Skeleton.)</summary>
-public static partial class FieldTemplates
+/// <summary>Removes its object 1 s (game time) after creation.</summary>
+public partial class ClearEffect : Behaviour
 {
-    public static GameObject brick_rect(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_tri_1(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_tri_2(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_tri_3(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_tri_4(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_item(Transform parent) => throw new NotImplementedException();
-    public static GameObject brick_obj(Transform parent) => throw new NotImplementedException();
-    public static GameObject ball(Transform? parent) => throw new NotImplementedException();
-    /// <summary>The top wall and the two side walls, as children of the field panel.</summary>
-    public static void walls(Transform fieldPanel) => throw new NotImplementedException();
-    public static GameObject effect(Transform parent) => throw new NotImplementedException();
-    public static GameObject scoreEff(Transform parent) => throw new NotImplementedException();
-    public static GameObject addBallPickup(Transform parent) => throw new NotImplementedException();
+    public override void Awake() { GameObject.Destroy(gameObject, 1f); }
+}
+
+/// <summary>Removes its object 1 s (game time) after creation.</summary>
+public partial class ItemEffect : Behaviour
+{
+    public override void Awake() { GameObject.Destroy(gameObject, 1f); }
 }

@@ -15,6 +15,8 @@ public static class GameBoot
         world.screens["MORE"] = MoreScreen.Build;
         world.screens["TITLE"] = TitleScreen.Build;
         world.screens["STAGE"] = StageScreen.Build;
+        CoreTemplates.Install(world);
+        FieldClips.Install();
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>
+/// Factories of the field's objects. Bricks, balls and walls must be direct children of the field panel:
+/// colliders only meet under a shared parent, compared in its frame.
+/// </summary>
+public static partial class FieldTemplates
+{
+    public static GameObject brick_rect(Transform parent) => Brick(parent, "brick_rect", -1, null);
+    public static GameObject brick_tri_1(Transform parent) => Brick(parent, "brick_tri_1", -2, RightAngle.TopRight);
+    public static GameObject brick_tri_2(Transform parent) => Brick(parent, "brick_tri_2", -3, RightAngle.BottomRight);
+    public static GameObject brick_tri_3(Transform parent) => Brick(parent, "brick_tri_3", -4, RightAngle.BottomLeft);
+    public static GameObject brick_tri_4(Transform parent) => Brick(parent, "brick_tri_4", -5, RightAngle.TopLeft);
+    public static GameObject brick_item(Transform parent) => Brick(parent, "brick_item", -10, null);
+    public static GameObject brick_obj(Transform parent) => Brick(parent, "brick_obj", -20, null);
+
+    private static GameObject Brick(Transform parent, string body, int triggerType, RightAngle? triangle)
+    {
+        var go = new GameObject(body, parent);
+        var s = FieldGeometry.BrickBody;
+
+        var img = Child<Sprite>(go, "img");
+        img.spriteName = body;
+        img.width = s; img.height = s;
+        img.depth = FieldGeometry.DepthBody;
+
+        var lockImg = Child<Sprite>(go, "lockImg");
+        lockImg.width = s; lockImg.height = s;
+        lockImg.depth = FieldGeometry.DepthOverlay;
+        lockImg.enabled = false;
+
+        var lazer = Child<Sprite>(go, "lazer");
+        lazer.spriteName = "lazer";
+        lazer.width = FieldGeometry.BeamWidth; lazer.height = FieldGeometry.BeamThickness;
+        lazer.depth = FieldGeometry.DepthBeam;
+        lazer.transform.localScale = new Vector3(1, 0, 1);
+        lazer.gameObject.AddComponent<Animator>();
+
+        var bomb = Child<Sprite>(go, "bomb");
+        bomb.spriteName = "bomb_flash";
+        bomb.width = FieldGeometry.BombFlash; bomb.height = FieldGeometry.BombFlash;
+        bomb.depth = FieldGeometry.DepthBeam;
+        bomb.transform.localScale = new Vector3(0, 0, 1);
+        bomb.gameObject.AddComponent<Animator>();
+
+        var holl = Child<Sprite>(go, "holl");
+        holl.spriteName = "holl";
+        holl.width = FieldGeometry.HoleSize; holl.height = FieldGeometry.HoleSize;
+        holl.depth = FieldGeometry.DepthBody;
+        holl.transform.localScale = new Vector3(0, 0, 1);
+        holl.gameObject.AddComponent<Animator>();
+
+        var hit = Child<Sprite>(go, "hit");
+        hit.spriteName = "hit";
+        hit.width = s; hit.height = s;
+        hit.depth = FieldGeometry.DepthOverlay;
+        hit.enabled = false;
+
+        var hpTxt = Child<Label>(go, "hpTxt");
+        hpTxt.color = Color.white;
+        hpTxt.bold = true;
+        hpTxt.fontSize = 26;
+        hpTxt.alignment = TextAlign.Center;
+        hpTxt.depth = FieldGeometry.DepthLabel;
+
+        var area = go.AddComponent<AreaTrigger>();
+        area.size = new Vector2(s, s);
+        if (triangle is RightAngle corner) { area.triangle = true; area.corner = corner; }
+
+        var brickAnim = go.AddComponent<Animator>();
+        var b = go.AddComponent<BRICK>();
+        b.img = img; b.lockImg = lockImg; b.lazer = lazer; b.bomb = bomb; b.holl = holl; b.hit = hit;
+        b.hpTxt = hpTxt; b.brickAnim = brickAnim;
+        b.triggerType = triggerType;
+        return go;
+    }
+
+    private static T Child<T>(GameObject parent, string name) where T : Component, new()
+        => new GameObject(name, parent.transform).AddComponent<T>();
+
+    /// <summary>A ball, parked; tagged "BALL" so bricks answer it.</summary>
+    public static GameObject ball(Transform? parent)
+    {
+        var go = new GameObject("ball", parent) { tag = "BALL" };
+        go.transform.localPosition = BallScript.ParkingPlace;
+        var img = go.AddComponent<Sprite>();
+        img.spriteName = "ball";
+        img.width = FieldGeometry.BallSize; img.height = FieldGeometry.BallSize;
+        img.depth = FieldGeometry.DepthBall;
+        var coll = go.AddComponent<CircleCollider>();
+        coll.radius = FieldGeometry.BallRadius;
+        var bs = go.AddComponent<BallScript>();
+        bs.coll = coll;
+        bs.img = img;
+        return go;
+    }
+
+    /// <summary>The top wall and the two side walls, as children of the field panel.</summary>
+    public static void walls(Transform fieldPanel)
+    {
+        Wall(fieldPanel, "wall_top", 1,
+            new Vector2(FieldGeometry.TopWallWidth, FieldGeometry.TopWallHeight),
+            new Vector3(0, FieldGeometry.TopWallBottom + FieldGeometry.TopWallHeight / 2, 0));
+        var side = new Vector2(FieldGeometry.SideWallThickness, FieldGeometry.SideWallHeight);
+        var cx = FieldGeometry.SideWallInner + FieldGeometry.SideWallThickness / 2;
+        Wall(fieldPanel, "wall_left", 2, side, new Vector3(-cx, 0, 0));
+        Wall(fieldPanel, "wall_right", 2, side, new Vector3(cx, 0, 0));
+    }
+
+    private static GameObject Wall(Transform parent, string name, int type, Vector2 size, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        var area = go.AddComponent<AreaTrigger>();
+        area.size = size;
+        go.AddComponent<TriggerEnter>().triggerType = type;
+        return go;
+    }
+
+    /// <summary>The break burst, gone after 1 s.</summary>
+    public static GameObject effect(Transform parent)
+    {
+        var go = new GameObject("effect", parent);
+        var sp = go.AddComponent<Sprite>();
+        sp.spriteName = "effect_break";
+        sp.width = FieldGeometry.BreakEffectSize; sp.height = FieldGeometry.BreakEffectSize;
+        sp.depth = FieldGeometry.DepthEffect;
+        go.AddComponent<Animator>().Play(FieldClips.BreakBurst);
+        go.AddComponent<ClearEffect>();
+        return go;
+    }
+
+    /// <summary>The score pop-up; "setScore" fills it.</summary>
+    public static GameObject scoreEff(Transform parent)
+    {
+        var go = new GameObject("scoreEff", parent);
+        var txt = go.AddComponent<Label>();
+        txt.bold = true;
+        txt.fontSize = 30;
+        txt.alignment = TextAlign.Center;
+        txt.depth = FieldGeometry.DepthPopup;
+        go.AddComponent<scoreEffect>().txt = txt;
+        go.AddComponent<ClearEffect>();
+        return go;
+    }
+
+    /// <summary>The falling add-ball pickup.</summary>
+    public static GameObject addBallPickup(Transform parent)
+    {
+        var go = new GameObject("addBall", parent);
+        var sp = go.AddComponent<Sprite>();
+        sp.spriteName = "pickup_add";
+        sp.width = FieldGeometry.PickupSize; sp.height = FieldGeometry.PickupSize;
+        sp.depth = FieldGeometry.DepthBall;
+        go.AddComponent<AddBall>();
+        return go;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game.Tests;
+
+/// <summary>The motion step, the bottom line, recall and gathering, in real frames.</summary>
+public class BallFlightTests
+{
+    [Fact]
+    public void BallCrossingTheBottomLineIsPlacedOnItAndReportedOnce()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(20, -490, 0), -90);
+        kit.host.Frames(10);
+        Assert.Single(kit.ctl.removedBalls);
+        Assert.Same(b.gameObject, kit.ctl.removedBalls[0]);
+        Assert.Equal(new Vector3(20, -496, 0), b.transform.localPosition);
+        Assert.False(b.isSet);
+    }
+
+    [Fact]
+    public void EveryStepCoversTheSameDistanceWhateverTheTimeScale()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(0, -400, 0), 90);
+        Time.timeScale = 2.2f;
+        var steps0 = kit.host.world.clock.fixedStepCount;
+        kit.host.Frames(6);
+        var steps = kit.host.world.clock.fixedStepCount - steps0;
+        Assert.Equal(-400 + 9.5f * steps, b.transform.localPosition.Y, 2);
+    }
+
+    [Fact]
+    public void PauseHoldsTheBallAndItsPendingReflection()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(0, 0, 0), -45);
+        b.bounce(1);
+        Vars.pause = true;
+        kit.host.Frames(10);
+        Assert.Equal(Vector3.Zero, b.transform.localPosition);
+        Assert.NotEqual(Vector3.Zero, b.velocity_normal);
+        Vars.pause = false;
+        kit.host.Frame();
+        Assert.True(b.transform.localPosition.Y > 0, "the pending reflection was lost during the pause");
+    }
+
+    [Fact]
+    public void PastTheSideBoundTheBallTurnsOnTheNextStep()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(355, 0, 0), 0);
+        b.FixedUpdate();
+        Assert.True(b.isSide);
+        Assert.True(b.velocity.X > 0);
+        b.FixedUpdate();
+        Assert.True(b.velocity.X < 0, "no side flip at the start of the next step");
+        Assert.False(b.isSide);
+    }
+
+    [Fact]
+    public void RecallFliesHomeAndLandsOnceAfterDistanceOver1000RealSeconds()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(0, 4, 0), 90);
+        Time.timeScale = 2f;
+        var home = new Vector3(0, -496, 0);
+        b.callHome(home);
+        b.callHome(new Vector3(300, -496, 0)); // ignored: already recalled
+        Assert.Equal(500, b.calltime, 3);
+        Assert.False(b.isSet);
+        kit.host.RunFor(0.45f);
+        Assert.Empty(kit.ctl.removedBalls);
+        FieldKit.Near(home, b.transform.localPosition, "the slide lasts distance / 2000 s", 0.01f);
+        kit.host.RunFor(0.1f);
+        Assert.Single(kit.ctl.removedBalls);
+        kit.host.RunFor(1f);
+        Assert.Single(kit.ctl.removedBalls);
+    }
+
+    [Fact]
+    public void GatheringSlidesToTheFirstBallThenParksIt()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(-200, -496, 0));
+        var first = new Vector3(100, -496, 0);
+        b.move(first);
+        kit.host.RunFor(0.31f);
+        FieldKit.Near(first, b.transform.localPosition, "gather slide", 0.01f);
+        kit.host.RunFor(0.05f);
+        Assert.Equal(BallScript.ParkingPlace, b.transform.localPosition);
+    }
+
+    [Fact]
+    public void RemoveParksTheBallAndDropsAPendingRecall()
+    {
+        var kit = new FieldKit();
+        var b = kit.Ball(new Vector3(0, 100, 0), 90);
+        b.triggerSide();
+        b.callHome(new Vector3(0, -496, 0));
+        b.SendMessage("remove");
+        Assert.Equal(BallScript.ParkingPlace, b.transform.localPosition);
+        Assert.Equal(0, b.calltime);
+        Assert.False(b.isSide);
+        Assert.Equal(Vector3.Zero, b.velocity);
+        kit.host.RunFor(1.5f);
+        Assert.Empty(kit.ctl.removedBalls);
+        Assert.Equal(BallScript.ParkingPlace, b.transform.localPosition);
+    }
+
+    [Fact]
+    public void BallInsideTheWallsComesBackToTheBottomLine()
+    {
+        var kit = new FieldKit(walls: true);
+        var b = kit.Ball(new Vector3(0, -496, 0), 63);
+        var maxX = 0f;
+        var maxY = -496f;
+        for (var i = 0; i < 600 && kit.ctl.removedBalls.Count == 0; i++)
+        {
+            kit.host.Frame();
+            maxX = MathF.Max(maxX, MathF.Abs(b.transform.localPosition.X));
+            maxY = MathF.Max(maxY, b.transform.localPosition.Y);
+        }
+        Assert.Single(kit.ctl.removedBalls);
+        // Sampled once a frame (about two steps), so the turning points are seen up to two steps early.
+        var ceiling = FieldGeometry.TopWallBottom - FieldGeometry.BallRadius;
+        Assert.InRange(maxX, 348 - 19, 360 + 9.5f);
+        Assert.InRange(maxY, ceiling - 19, ceiling + 9.5f);
+    }
+
+    [Fact]
+    public void BallUnderABrickBouncesOffItsBottomFaceAndDamagesItOnce()
+    {
+        var kit = new FieldKit(walls: true);
+        var brick = kit.Brick(FieldTemplates.brick_rect, 5, 6, 5, 1);
+        var b = kit.Ball(new Vector3(0, -496, 0), 90);
+        Assert.True(kit.host.RunUntil(() => kit.ctl.removedBalls.Count > 0, 5f), "ball never came back");
+        Assert.Equal(4, brick.hp);
+        Assert.Equal(0f, b.transform.localPosition.X, 2);
+    }
+
+    [Fact]
+    public void BallMovingUpOntoTheSlantOfTriangleOneLeavesToTheLeft()
+    {
+        var kit = new FieldKit();
+        kit.Brick(FieldTemplates.brick_tri_1, 5, 6, 5, 2);
+        var b = kit.Ball(new Vector3(0, -300, 0), 90);
+        Assert.True(kit.host.RunUntil(() => b.velocity.X < -0.5f, 2f), "no reflection off the slanted face");
+        FieldKit.Near(FieldKit.Dir(180), b.velocity, "off the slant", 1e-3f);
+    }
+}
