@@ -19,6 +19,7 @@ public class MoreTests
         var (host, _) = Open();
         host.Key(KeyCode.Escape);
         host.Key(KeyCode.Escape);
+        Assert.Equal(2, TitleTests.ClickVolumes(host).Count(v => v > 0));
         host.RunFor(0.9f);
         Assert.Equal("MORE", host.world.currentScreen);
         host.RunFor(0.2f);

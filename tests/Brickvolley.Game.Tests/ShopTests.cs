@@ -5,6 +5,33 @@ namespace Brickvolley.Game.Tests;
 
 public class ShopTests
 {
+    private sealed class VideoReady : IAdvertService
+    {
+        public void Init() { }
+        public void bannerShow_1() { }
+        public void bannerShow_2() { }
+        public void ShowInterstitialAd() { }
+        public bool isRewardAdsReady() => true;
+    }
+
+    [Fact]
+    public void ShopOpenedWithAVideoReadyOffersIt()
+    {
+        var host = GameBoot.Headless();
+        AdMobManager.Instance!.adverts = new VideoReady();
+        host.LoadScreen("TITLE");
+        host.Frame();
+        var tm = GameObject.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        tm.closeDaily();
+        tm.openShop();
+        var shop = tm.shopPanel.GetComponent<Panel_shop_local>()!;
+        Assert.Equal(1f, shop.adBtn.alpha);
+        Assert.True(shop.adBtn.GetComponent<TouchArea>()!.enabled, "ready video: button touchable");
+        host.Click(shop.adBtn.gameObject);
+        Assert.Equal(0.3f, shop.adBtn.alpha);
+        Assert.False(shop.adBtn.GetComponent<TouchArea>()!.enabled, "pressed: button inert at once");
+    }
+
     [Fact]
     public void AdvertButtonEnablesOnLoadAndGoesInertWhenPressed()
     {

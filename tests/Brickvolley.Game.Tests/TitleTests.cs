@@ -17,15 +17,42 @@ public class TitleTests
         return (host, tm);
     }
 
+    /// <summary>Volumes of the click voices made so far, oldest first.</summary>
+    internal static List<float> ClickVolumes(HeadlessHost host)
+    {
+        var voices = new List<AudioSource>();
+        host.world.Collect(voices);
+        return voices.Where(v => v.clip?.name == "snd_btn").Select(v => v.volume).ToList();
+    }
+
+    [Fact]
+    public void FirstStartLoadsTheProfileOnceWithTheGift()
+    {
+        var host = GameBoot.Headless();
+        host.memoryStore!.SetInt("coin", 250);
+        var (_, tm) = Open(host);
+        Assert.Equal("250", tm.goldCountTxt.text);
+        Assert.Equal(3, Vars.undo);
+        Assert.Equal(1, host.memoryStore.GetInt("firstUndo"));
+
+        // A second visit must not read the store again.
+        host.memoryStore.SetInt("coin", 999);
+        (_, tm) = Open(host);
+        Assert.Equal("250", tm.goldCountTxt.text);
+    }
+
     [Fact]
     public void SoundToggledTwiceReturnsSpriteAndStoreToTheirFirstValues()
     {
         var (host, tm) = Open();
         Assert.Equal("lobby_btn_sound_on", tm.sndImg.spriteName);
-        host.Click(tm.sndImg.gameObject);
+        // The click sounds before the switch changes: audible going off, silent coming back on.
+        tm.setSound();
+        Assert.Equal(1f, ClickVolumes(host).Last());
         Assert.Equal("lobby_btn_sound_off", tm.sndImg.spriteName);
         Assert.Equal(1, host.memoryStore!.GetInt("snd"));
         host.Click(tm.sndImg.gameObject);
+        Assert.Equal(0f, ClickVolumes(host).Last());
         Assert.Equal("lobby_btn_sound_on", tm.sndImg.spriteName);
         Assert.Equal(0, host.memoryStore!.GetInt("snd"));
     }
