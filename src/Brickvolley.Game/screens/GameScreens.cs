@@ -10,7 +10,9 @@ public static class GameBoot
 
     public static void Install(World world)
     {
+        ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
+        world.screens["GAME"] = GameScreen.Build;
         world.screens["INTRO"] = IntroScreen.Build;
         world.screens["MORE"] = MoreScreen.Build;
         world.screens["TITLE"] = TitleScreen.Build;
@@ -20,10 +22,11 @@ public static class GameBoot
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>
-    public static HeadlessHost Headless(ulong seed = 1, int width = 540, int height = 960, IKeyValueStore? store = null, IContentSource? content = null)
+    public static HeadlessHost Headless(ulong seed = 1, int width = 540, int height = 960, IKeyValueStore? store = null, IContentSource? content = null,
+        HttpMessageHandler? http = null)
     {
         EnsureStaticsRegistered();
-        return new HeadlessHost(seed, width, height, store, content, Install);
+        return new HeadlessHost(seed, width, height, store, content, Install, http);
     }
 
     /// <summary>Touches every static holder so its reset is registered before the host resets them.</summary>
