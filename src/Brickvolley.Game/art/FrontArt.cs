@@ -95,7 +95,9 @@ public static class FrontArt
             outline: Cyan, outlineWidth: 5f, tint: false));
         Reg("more_main_jp", new(LookShape.RoundRect, Color.FromBytes(130, 60, 60), 560, 360, 0.1f, LookIcon.Mascot, Orange,
             outline: Cyan, outlineWidth: 5f, tint: false));
-        Reg("more_eye", new(LookShape.RoundRect, Color.FromBytes(40, 30, 20), 120, 18, 0.5f, tint: false));
+        // Closed eyelids in the face colour of the picture's mascot, with the lash line.
+        Reg("more_eye_lid", new(LookShape.Circle, Color.FromBytes(255, 170, 72), 60, 60, tint: false));
+        Reg("more_eye_line", new(LookShape.RoundRect, Ink, 46, 8, 0.5f, tint: false));
         Color[] games = { Blue, Green, Orange, Violet, Red, Red, Red, Yellow, Cyan };
         for (var n = 1; n <= 9; n++)
         {

@@ -19,9 +19,15 @@ public static class MoreScreen
         FrontUi.MakeLabel(root.transform, "title", "MORE GAMES", 0, 575, 56, 3);
         var pic = FrontUi.MakeSprite(root.transform, "picture", "more_main_en", 0, 335, 2);
         pic.gameObject.AddComponent<Img_local>();
-        var eye = FrontUi.MakeSprite(pic.transform, "eye1", "more_eye", 0, 12, 3);
+        // Lids over the mascot's eyes (icon scale 2.52: eyes at ±14, 2 of its 100-unit box).
+        var eye = FrontUi.Node(pic.transform, "eye1");
+        foreach (var x in new[] { -35f, 35f })
+        {
+            FrontUi.MakeSprite(eye.transform, "lid", "more_eye_lid", x, 5, 3);
+            FrontUi.MakeSprite(eye.transform, "line", "more_eye_line", x, 0, 4);
+        }
 
-        var ch = FrontUi.MakeSprite(root.transform, "character", "character_test3", 230, 205, 4, 110, 110);
+        var ch = FrontUi.MakeSprite(root.transform, "character", "character_test3", 290, 570, 4, 96, 96);
         ch.gameObject.AddComponent<Char>().img = ch;
 
         for (var n = 1; n <= 9; n++)
@@ -36,12 +42,12 @@ public static class MoreScreen
             alt.height = 150;
             alt.depth = 4;
             b.AddComponent<btnMotion>();
-            FrontUi.MakeLabel(b.transform, "caption", Caption(n), 0, -52, 24, 5);
+            FrontUi.MakeLabel(b.transform, "caption", Caption(n), 0, -60, 22, 5);
         }
 
         var start = FrontUi.MakeButton(root.transform, "startBtn", "more_start", 0, -490, 4, mm.startGame);
         FrontUi.MakeLabel(start.transform, "caption", "START", 0, 0, 52, 5);
-        mm.eye1 = eye.gameObject;
+        mm.eye1 = eye;
     }
 
     private static string Caption(int n) => n switch
