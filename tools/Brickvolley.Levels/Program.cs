@@ -111,6 +111,8 @@ public sealed class Options
     public string? dir, input;
     public int jobs = 1;
     public int trials = 12;
+    public int slice, sliceCount = 1;
+    public int[]? only;
 
     public static Options Parse(string[] args)
     {
@@ -143,6 +145,14 @@ public sealed class Options
                     break;
                 case "--trials":
                     o.trials = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t >= 2 && t <= 64 ? t : throw new ArgumentException("--trials: expected 2..64");
+                    break;
+                case "--slice":
+                    var sl = Next().Split('/');
+                    if (sl.Length != 2 || !int.TryParse(sl[0], out o.slice) || !int.TryParse(sl[1], out o.sliceCount) || o.sliceCount < 1 || o.slice < 0 || o.slice >= o.sliceCount)
+                        throw new ArgumentException("--slice: expected K/N");
+                    break;
+                case "--only":
+                    o.only = Next().Split(',').Select(x => int.Parse(x, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
                     break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Brickvolley.Engine;
+using Brickvolley.Game;
+using Brickvolley.Sim;
+
+namespace Brickvolley.Levels;
+
+/// <summary>What the bot reached on one stage.</summary>
+public sealed record StageResult(int stage, bool cleared, int turns, int score, int balls, int deepest, string? problem);
+
+/// <summary>
+/// The reference player. Each turn it fires a spread of angles over the aiming range on copies of the field
+/// (rebuilt from the cell values, as the undo snapshot holds them), scores every trial by what a player would
+/// want (bricks broken, hit points removed, pickups, the lowest deepest row), then rebuilds the field once more
+/// and plays the best angle for real. It reads only what is on screen: the grid, the ball count, the launch point.
+/// </summary>
+public static class Bot
+{
+    public const int MaxTurns = 80;
+    /// <summary>Game seconds per frame while balls are being launched: short enough to keep the 0.06 s spacing.</summary>
+    private const float LaunchFrame = 0.02f;
+    /// <summary>Once every ball is out only fixed steps matter, so frames are made long.</summary>
+    private const float FastScale = 40f;
+
+    private sealed class Snapshot
+    {
+        public int[,] cells = new int[11, 14];
+        public int balls, score, startLine, hp;
+        public Vector3 launch;
+        public int counted;
+    }
+
+    public static StageResult Play(int stage, string levelText, ulong seed, int trials)
+    {
+        var content = new MemoryContent { fallback = FolderContent.Default() };
+        content.texts[Brickvolley.Game.Levels.ResourceName(stage)] = levelText;
+        var host = GameBoot.Headless(seed, 540, 960, content: content);
+        string? warn = null;
+        var sink = host.world.logSink;
+        host.world.logSink = (level, line) => { sink?.Invoke(level, line); if (level == LogLevel.Error) warn ??= line; };
+        Vars.selectStage = stage;
+        host.LoadScreen("GAME");
+        host.Frames(2);
+        var gm = Vars.gameManager;
+        if (gm == null || Brickvolley.Game.Levels.Instance == null) return new StageResult(stage, false, 0, 0, 0, -1, "the stage screen did not start");
+        if (!host.RunUntil(() => !gm.isShot && !gm.gameEnd, 5)) return new StageResult(stage, false, 0, 0, 0, -1, "never ready to aim");
+
+        var rng = Rng.For(seed, (ulong)stage, 5);
+        var deepestEver = Deepest(gm);
+        for (var turn = 1; turn <= MaxTurns; turn++)
+        {
+            var snap = Take(gm);
+            var jitter = rng.Unit();
+            float bestAngle = 90;
+            var bestValue = double.NegativeInfinity;
+            for (var i = 0; i < trials; i++)
+            {
+                var angle = (float)(StageSim.MinAngle + (StageSim.MaxAngle - StageSim.MinAngle) * (i + jitter) / trials);
+                Restore(host, gm, snap);
+                if (!Fire(host, gm, angle)) continue;
+                RunVolley(host, gm);
+                var value = Evaluate(gm, snap);
+                if (value > bestValue) { bestValue = value; bestAngle = angle; }
+            }
+            Restore(host, gm, snap);
+            if (!Fire(host, gm, bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
+            if (!RunTurn(host, gm)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
+            deepestEver = Math.Max(deepestEver, Deepest(gm));
+            if (gm.isClear) return new StageResult(stage, true, turn, gm.score, gm.curBallCount, deepestEver, null);
+            if (gm.gameEnd) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "a brick reached the danger row");
+        }
+        return new StageResult(stage, false, MaxTurns, gm.score, gm.curBallCount, deepestEver, warn ?? "not cleared within the turn limit");
+    }
+
+    private static int Deepest(FieldController gm)
+    {
+        var d = -1;
+        foreach (var b in gm.brickArr) if (!b.gameObject.destroyed) d = Math.Max(d, b.y);
+        return d;
+    }
+
+    private static Snapshot Take(FieldController gm)
+    {
+        gm.makeUndoData();
+        var s = new Snapshot
+        {
+            cells = (int[,])UNDO_DATA.undoBrick.Clone(),
+            balls = gm.curBallCount,
+            score = gm.score,
+            startLine = gm.startLine,
+            launch = gm.ballPos.transform.localPosition,
+            counted = gm.brickArr.Count,
+        };
+        foreach (var b in gm.brickArr) s.hp += b.hp;
+        return s;
+    }
+
+    private static void Restore(HeadlessHost host, FieldController gm, Snapshot s)
+    {
+        gm.CancelInvoke();
+        if (gm.c != null) { gm.StopCoroutine(gm.c); gm.c = null; }
+        // Every ball back to the pool; bricks and pickups go (walls and effects stay).
+        foreach (var t in gm.gamePanel.transform.children.ToList())
+        {
+            var go = t.gameObject;
+            if (go.GetComponent<BallScript>() != null) { if (go.activeSelf) go.SendMessage("remove"); }
+            else if (go.GetComponent<BRICK>() != null || go.GetComponent<AddBall>() != null) GameObject.Destroy(go);
+        }
+        gm.ballList = new List<GameObject>();
+        gm.addBallList = new List<GameObject>();
+        gm.firstBall = null;
+        Vars.bricksArr = new BRICK[gm.gridX, gm.gridY];
+        gm.brickArr = new List<BRICK>();
+        for (var x = 0; x < 11; x++)
+            for (var y = 0; y < 14; y++)
+            {
+                var v = s.cells[x, y];
+                if (v > 0) gm.createBrick(v / 1000, v % 1000, x, y);
+            }
+        gm.curBallCount = s.balls;
+        gm.score = s.score;
+        gm.combo = 0;
+        gm.startLine = s.startLine;
+        gm.isClear = false;
+        gm.gameEnd = false;
+        gm.isShot = false;
+        gm.isPowerUp = false;
+        Vars.power = 1;
+        gm.ballPos.transform.localPosition = s.launch;
+        Time.timeScale = 1;
+    }
+
+    private static bool Fire(HeadlessHost host, FieldController gm, float angle)
+    {
+        gm.aaa = angle;
+        var launch = gm.ballPos.transform.localPosition;
+        var (px, py) = StageSim.ToScreen(host, launch.X, (launch.Y + 370f) / 2f);
+        host.Tap(px, py);
+        return gm.isShot;
+    }
+
+    private static bool AllHome(FieldController gm) => gm.c == null && gm.isShotCount > 0 && gm.removeBallCount >= gm.isShotCount;
+
+    /// <summary>Runs a trial volley until every ball is home (the turn end is not let run).</summary>
+    private static void RunVolley(HeadlessHost host, FieldController gm)
+    {
+        var start = host.world.clock.time;
+        var recalled = false;
+        for (var i = 0; i < 100_000 && gm.isShot && !AllHome(gm); i++)
+        {
+            Step(host, gm);
+            if (!recalled && host.world.clock.time - start > StageSim.RecallAfter) { recalled = true; gm.callBall(); }
+        }
+    }
+
+    private static void Step(HeadlessHost host, FieldController gm)
+    {
+        if (gm.c != null) { Time.timeScale = 1; host.Frame(LaunchFrame); }
+        else { Time.timeScale = FastScale; host.Frame(0.1f); }
+    }
+
+    /// <summary>The real turn: the volley, the turn end and the field moving, until aiming opens or the attempt ends.</summary>
+    private static bool RunTurn(HeadlessHost host, FieldController gm)
+    {
+        var start = host.world.clock.time;
+        var recalled = false;
+        for (var i = 0; i < 100_000; i++)
+        {
+            if (!gm.isShot && !gm.gameEnd) return true;
+            if (gm.gameEnd && (gm.isClear || AllHome(gm))) return true;
+            Step(host, gm);
+            if (!recalled && host.world.clock.time - start > StageSim.RecallAfter) { recalled = true; gm.callBall(); }
+        }
+        return false;
+    }
+
+    private static double Evaluate(FieldController gm, Snapshot s)
+    {
+        if (gm.isClear) return 1e9 - gm.removeBallCount;
+        var hp = 0;
+        var deepest = -1;
+        foreach (var b in gm.brickArr)
+        {
+            if (b.gameObject.destroyed) continue;
+            hp += b.hp;
+            deepest = Math.Max(deepest, b.y);
+        }
+        var broken = s.counted - gm.brickArr.Count;
+        // The row about to reach the danger row matters most.
+        var danger = deepest >= 9 ? 400.0 * (deepest - 8) : 0;
+        return (s.hp - hp) + 10.0 * broken + 15.0 * gm.addBallList.Count - 20.0 * deepest - danger;
+    }
+}
