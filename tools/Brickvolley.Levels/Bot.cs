@@ -66,10 +66,14 @@ public static class Bot
             if (!Fire(host, gm, bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
             if (!RunTurn(host, gm)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
             deepestEver = Math.Max(deepestEver, Deepest(gm));
+            if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1")
+                Console.Error.WriteLine($"turn {turn} angle {bestAngle:0.0} value {bestValue:0} score {gm.score} left {gm.brickArr.Count} startLine {gm.startLine} " +
+                    string.Join(" ", gm.brickArr.Take(4).Select(b => $"{b.type}@{b.x},{b.y}:{b.hp}{(b.isOpen ? "" : "c")}")));
             if (gm.isClear) return new StageResult(stage, true, turn, gm.score, gm.curBallCount, deepestEver, null);
             if (gm.gameEnd) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "a brick reached the danger row");
         }
-        return new StageResult(stage, false, MaxTurns, gm.score, gm.curBallCount, deepestEver, warn ?? "not cleared within the turn limit");
+        var left = string.Join(" ", gm.brickArr.Where(b => !b.gameObject.destroyed).Take(6).Select(b => $"{b.type}@{b.x},{b.y}:{b.hp}{(b.isOpen ? "" : "closed")}"));
+        return new StageResult(stage, false, MaxTurns, gm.score, gm.curBallCount, deepestEver, (warn ?? "not cleared within the turn limit") + "; left " + left);
     }
 
     private static int Deepest(FieldController gm)

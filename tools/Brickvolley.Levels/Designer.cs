@@ -119,6 +119,9 @@ public static partial class Designer
         if (kit.triangles) Smooth(d);
         kit.Place(d, rng);
         Sanitize(d);
+        // The clear is decided when a counted cell breaks with no rows left to come: a top row without one
+        // could let the last brick go while that row is still hidden, and the stage would never clear.
+        while (d.h > d.show && !d.rows[0].Any(v => v > 0 && IsCountedInStage(LevelData.Type(v)))) d.rows.RemoveAt(0);
         return d;
     }
 

@@ -32,6 +32,8 @@ public static class Invariants
             }
         }
         if (kind != Kind.OneShot && counted == 0) errors.Add("nothing to clear");
+        if (kind != Kind.OneShot && d.hiddenRows > 0 && !d.rows[0].Any(v => v > 0 && Designer.IsCountedInStage(LevelData.Type(v))))
+            errors.Add("the top row holds nothing to clear, so the last brick may break before it comes in");
         foreach (var (c, r) in WalledIn(d)) errors.Add($"({c},{r}) walled in by lock blocks");
         for (var r = 0; r < d.h; r++)
             for (var c = 0; c < LevelData.Columns; c++)

@@ -110,7 +110,8 @@ public sealed class Options
     public ulong seed = Designer.DefaultSeed;
     public string? dir, input;
     public int jobs = 1;
-    public int trials = 12;
+    public const int DefaultTrials = 12;
+    public int trials = DefaultTrials;
     public int slice, sliceCount = 1;
     public int[]? only;
 
