@@ -1,83 +1,79 @@
-using Brickvolley.Engine;
+using System.Globalization;
 using Brickvolley.Game;
+using Brickvolley.Levels;
 
 namespace Brickvolley.Game.Tests;
 
-/// <summary>The stages shipped in content/map load cleanly and can be played to the end.</summary>
+/// <summary>The shipped level files: they load, keep the content rules, come from the committed seed, and play.</summary>
 public class LevelContentTests
 {
-    private const int ShippedStages = 20;
+    private static readonly string MapDir = Path.Combine(AppContext.BaseDirectory, "content", "map");
 
-    private static LevelParse Shipped(int stage)
+    private static string Text(int n) => File.ReadAllText(Path.Combine(MapDir, n.ToString(CultureInfo.InvariantCulture) + ".txt"));
+
+    public static IEnumerable<int> Shipped() =>
+        Enumerable.Range(1, Designer.StageCount).Concat(Enumerable.Range(Designer.FirstOneShot, Designer.LastOneShot - Designer.FirstOneShot + 1));
+
+    [Fact]
+    public void EveryShippedLevelLoadsAndKeepsTheRules()
     {
-        var text = FolderContent.Default().ReadText(Levels.ResourceName(stage));
-        Assert.True(text != null, $"content/map/{stage}.txt is not shipped next to the tests");
-        return Levels.Parse(text, Levels.ResourceName(stage));
-    }
-
-    public static IEnumerable<object[]> Stages() => Enumerable.Range(1, ShippedStages).Select(s => new object[] { s });
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void StageLoadsWithinTheFieldLimits(int stage)
-    {
-        var p = Shipped(stage);
-        Assert.True(p.ok, p.error);
-        Assert.True(p.warning == null, p.warning);
-        Assert.True(p.show <= LevelParse.MaxShow, $"stage {stage} shows more rows than the field holds");
-        Assert.True(p.rowsRead == p.h, $"stage {stage} has {p.rowsRead} rows but says h {p.h}");
-        Assert.True(p.star_1 < p.star_2 && p.star_2 < p.star_3, $"stage {stage} star thresholds do not rise");
-
-        // A cell that never moves would block the top row that hidden rows enter through.
-        var fixedCells = Cells(p).Where(c => c.type is 24 or 25 or 26 or 27).ToList();
-        Assert.True(fixedCells.Count == 0 || p.startLine == 0, $"stage {stage} mixes fixed cells with hidden rows");
-    }
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void NoCountedCellIsWalledInByLocks(int stage)
-    {
-        var p = Shipped(stage);
-        // Flood from an open row under the level through everything but lock blocks.
-        var reach = new bool[11, p.h + 1];
-        var todo = new Stack<(int c, int r)>();
-        for (var c = 0; c < 11; c++) todo.Push((c, p.h));
-        while (todo.Count > 0)
+        var problems = new List<string>();
+        foreach (var n in Shipped())
         {
-            var (c, r) = todo.Pop();
-            if (c < 0 || c > 10 || r < 0 || r > p.h || reach[c, r]) continue;
-            if (r < p.h && p.cubes[c, r] / 1000 == 25) continue;
-            reach[c, r] = true;
-            todo.Push((c + 1, r));
-            todo.Push((c - 1, r));
-            todo.Push((c, r + 1));
-            todo.Push((c, r - 1));
+            var path = Path.Combine(MapDir, n.ToString(CultureInfo.InvariantCulture) + ".txt");
+            if (!File.Exists(path)) { problems.Add($"{n}: missing"); continue; }
+            var text = File.ReadAllText(path);
+            var game = Levels.Parse(text, n.ToString(CultureInfo.InvariantCulture));
+            if (!game.ok) { problems.Add($"{n}: the game's loader refuses it: {game.error}"); continue; }
+            var d = LevelData.Parse(text);
+            if (game.rowsRead != d.h || game.h != d.h) problems.Add($"{n}: {game.rowsRead} rows read for h {game.h}");
+            if (game.showLine > Designer.MaxShow) problems.Add($"{n}: {game.showLine} rows visible");
+            problems.AddRange(Invariants.Check(d, Brickvolley.Levels.Program.KindOf(n)).Select(e => $"{n}: {e}"));
+            if (!Designer.FixedStages.Contains(n) && !Invariants.IsSymmetric(d)) problems.Add($"{n}: not mirror-symmetric");
         }
-        foreach (var cell in Cells(p).Where(c => IsCounted(c.type)))
-            Assert.True(reach[cell.c, cell.r], $"stage {stage}: cell ({cell.c},{cell.r}) is closed in by lock blocks");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
     }
 
     [Fact]
-    public void StagesTogetherShowEveryCellType()
+    public void RegenerationWithTheCommittedSeedReproducesEveryFile()
     {
-        var used = Enumerable.Range(1, ShippedStages).SelectMany(s => Cells(Shipped(s))).Select(c => c.type).ToHashSet();
-        var all = Enumerable.Range(1, 29).Where(LevelParse.HasTemplate);
-        Assert.Empty(all.Except(used));
+        var cal = Calibration.Embedded();
+        var differ = new List<int>();
+        foreach (var n in Enumerable.Range(1, Designer.StageCount))
+            if (Designer.Stage(n, Designer.DefaultSeed, cal).ToText() != Text(n)) differ.Add(n);
+        for (var n = Designer.FirstOneShot; n <= Designer.LastOneShot; n++)
+            if (Designer.OneShot(n, Designer.DefaultSeed).ToText() != Text(n)) differ.Add(n);
+        Assert.True(differ.Count == 0, "regenerated text differs for " + string.Join(",", differ.Take(30)));
     }
 
     [Fact]
-    public void FirstStageIsSquaresWithFewHitPoints()
+    public void TheSameSeedGivesTheSameBytesAndAnotherSeedOtherStages()
     {
-        var cells = Cells(Shipped(1)).ToList();
-        Assert.All(cells, c => Assert.True(c.type == 1 && c.hp is >= 1 and <= 5, $"stage 1 cell ({c.c},{c.r}) is {c.type * 1000 + c.hp}"));
+        var cal = new Calibration();
+        Assert.Equal(Designer.Stage(700, 7, cal).ToText(), Designer.Stage(700, 7, cal).ToText());
+        Assert.NotEqual(Designer.Stage(700, 7, cal).ToText(), Designer.Stage(700, 8, cal).ToText());
     }
 
-    private static bool IsCounted(int type) => type is > 0 and not (>= 11 and <= 16) and not 25;
-
-    private static IEnumerable<(int c, int r, int type, int hp)> Cells(LevelParse p)
+    [Fact]
+    public void StarThresholdsMakeAnyClearOneStarAndRiseStrictly()
     {
-        for (var r = 0; r < p.h; r++)
-            for (var c = 0; c < 11; c++)
-                if (p.cubes[c, r] > 0) yield return (c, r, p.cubes[c, r] / 1000, p.cubes[c, r] % 1000);
+        var d = new LevelData { show = 7 };
+        Stars.Apply(d, new Calibration.Entry(50, 0, 4321, 9));
+        Assert.Equal((1, 4320, 5620), (d.star_1, d.star_2, d.star_3));
+        Stars.Apply(d, new Calibration.Entry(50, 0, 3, 1));
+        Assert.True(d.star_1 < d.star_2 && d.star_2 < d.star_3, "thresholds must rise even for a tiny score");
+    }
+
+    public static IEnumerable<object[]> Sample() =>
+        new[] { 1, 5, 9, 13, 17, 20, 30, 49, 77, 100, 150, 200, 251, 333, 404, 500, 577, 650, 700, 808, 900, 950, 1000, 1111, 1200, 1250, 1333, 1400, 1450, 1500 }
+            .Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Sample))]
+    public void TheReferenceBotClearsSampleStagesWithoutAContinue(int n)
+    {
+        // Fewer trial volleys than the full verify keeps this quick; the bot still has to clear every sample.
+        var r = Bot.Play(n, Text(n), Designer.DefaultSeed, trials: 6);
+        Assert.True(r.cleared, $"stage {n}: {r.problem} after {r.turns} turns");
     }
 }
