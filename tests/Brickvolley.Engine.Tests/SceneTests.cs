@@ -1,16 +1,101 @@
-using Brickvolley.Engine;
+using System.Numerics;
 
 namespace Brickvolley.Engine.Tests;
 
 public class SceneTests
 {
     [Fact]
-    public void MessageToMissingHandlerDoesNothing()
+    public void MessageToAMissingObjectOrHandlerDoesNothing()
     {
         var host = new HeadlessHost();
+        var j = new List<string>();
         var go = new GameObject("a");
+        go.Probe(j, "a");
         go.SendMessage("nothing", 3);
+        GameObject.Find("missing")?.SendMessage("ping");
+        go.SendMessage("arg", "text");
         host.Frame();
-        Assert.Null(GameObject.Find("b"));
+        Assert.Equal(new[] { "a:arg 0 text" }, j.Where(e => e.Contains("arg") || e.Contains("nothing")));
+    }
+
+    [Fact]
+    public void MessageRunsOnEveryBehaviourOfTheObjectThatHasTheHandler()
+    {
+        _ = new HeadlessHost();
+        var j = new List<string>();
+        var go = new GameObject("a");
+        go.Probe(j, "one");
+        go.Probe(j, "two");
+        go.SendMessage("ping");
+        Assert.Equal(new[] { "one:ping", "two:ping" }, j);
+    }
+
+    [Fact]
+    public void LoadingAScreenDestroysWhatDoesNotSurviveAtTheEndOfTheFrame()
+    {
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        host.world.screens["B"] = () => new GameObject("built");
+        var keep = new GameObject("keep");
+        var kept = new GameObject("kept child", keep.transform);
+        GameObject.DontDestroyOnLoad(kept);
+        var gone = new GameObject("gone");
+        gone.Probe(j, "gone");
+        new GameObject("gone child", gone.transform).Probe(j, "child");
+        host.world.LoadScreen("B");
+        Assert.NotNull(GameObject.Find("gone"));
+        host.Frame();
+        Assert.Null(GameObject.Find("gone"));
+        Assert.Contains("gone:destroy", j);
+        Assert.Contains("child:destroy", j);
+        Assert.NotNull(GameObject.Find("keep"));
+        Assert.NotNull(GameObject.Find("kept child"));
+        Assert.NotNull(GameObject.Find("built"));
+        Assert.Equal("B", host.world.currentScreen);
+    }
+
+    [Fact]
+    public void DestroyIsRecursiveAndDelayedDestroyCountsGameTime()
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        GameObject.Destroy(parent);
+        Assert.True(child.destroyed, "children go with their parent");
+        var later = new GameObject("later");
+        Time.timeScale = 2f;
+        GameObject.Destroy(later, 1f);
+        host.RunFor(0.45f);
+        Assert.False(later.destroyed, "destroyed too early");
+        host.RunFor(0.1f);
+        Assert.True(later.destroyed, "1 s of game time at scale 2 is 0.5 s real");
+    }
+
+    [Fact]
+    public void FindSkipsInactiveObjectsAndTransformFindDoesNot()
+    {
+        _ = new HeadlessHost();
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden", root.transform);
+        new GameObject("leaf", hidden.transform);
+        hidden.SetActive(false);
+        Assert.Null(GameObject.Find("leaf"));
+        Assert.NotNull(root.transform.Find("hidden/leaf"));
+        hidden.SetActive(true);
+        Assert.NotNull(GameObject.Find("leaf"));
+    }
+
+    [Fact]
+    public void ReparentingChangesActiveInHierarchy()
+    {
+        _ = new HeadlessHost();
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var go = new GameObject("go");
+        Assert.True(go.activeInHierarchy);
+        go.transform.SetParent(off.transform);
+        Assert.False(go.activeInHierarchy, "an object under an inactive parent is inactive");
+        go.transform.SetParent(null);
+        Assert.True(go.activeInHierarchy);
     }
 }

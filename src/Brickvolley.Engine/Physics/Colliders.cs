@@ -8,29 +8,34 @@ namespace Brickvolley.Engine;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public Vector2 offset;
-    internal int _physicsId;
+    private Vector2 _offset;
+    internal int _physicsId = -1;
+
+    /// <summary>Shift of the collider from its object's local position, in the parent's frame.</summary>
+    public Vector2 offset
+    {
+        get => _offset;
+        set { _offset = value; if (this is AreaTrigger) attachedObject?.world.physics.MarkDirty(); }
+    }
 
     public Vector2 center
     {
         get
         {
             var p = transform.localPosition;
-            return new Vector2(p.X + offset.X, p.Y + offset.Y);
+            return new Vector2(p.X + _offset.X, p.Y + _offset.Y);
         }
     }
 
-    protected override void OnEnabledChanged() => gameObject.world.physics.OnColliderEnabledChanged(this);
+    protected override void OnEnabledChanged() => attachedObject?.world.physics.OnColliderEnabledChanged(this);
 }
 
 /// <summary>A circle (the balls).</summary>
 public sealed class CircleCollider : Collider2D
 {
     public float radius = 10f;
-    internal int[] _prev = new int[8];
-    internal int _prevCount;
-    internal int[] _cur = new int[8];
-    internal int _curCount;
+    /// <summary>Index in the physics world's circle table (its overlaps live there), or −1.</summary>
+    internal int _slot = -1;
 }
 
 /// <summary>Which corner holds the right angle of a triangle area.</summary>
@@ -46,7 +51,7 @@ public sealed class AreaTrigger : Collider2D
     public Vector2 size
     {
         get => _size;
-        set { _size = value; gameObject.world.physics.MarkDirty(); }
+        set { _size = value; attachedObject?.world.physics.MarkDirty(); }
     }
 
     /// <summary>True for a right triangle; the right angle sits at <see cref="corner"/>.</summary>
@@ -71,16 +76,16 @@ public sealed class AreaTrigger : Collider2D
         var dy = MathF.Max(MathF.Abs(c.Y - at.Y) - hh, 0f);
         if (dx * dx + dy * dy >= r * r) return false;
         if (!_triangle) return true;
-        return TriangleDistanceSq(at, hw, hh, c) < r * r;
+        return TriangleDistanceSq(_corner, at, hw, hh, c) < r * r;
     }
 
-    private float TriangleDistanceSq(Vector2 at, float hw, float hh, Vector2 p)
+    internal static float TriangleDistanceSq(RightAngle corner, Vector2 at, float hw, float hh, Vector2 p)
     {
         // Triangle vertices: the right-angle corner and the two corners next to it.
         Vector2 tr = new(at.X + hw, at.Y + hh), br = new(at.X + hw, at.Y - hh);
         Vector2 bl = new(at.X - hw, at.Y - hh), tl = new(at.X - hw, at.Y + hh);
         Vector2 a, b, c;
-        switch (_corner)
+        switch (corner)
         {
             case RightAngle.TopRight: a = tr; b = tl; c = br; break;
             case RightAngle.BottomRight: a = br; b = tr; c = bl; break;

@@ -7,11 +7,18 @@ namespace Brickvolley.Engine;
 /// only when an area moved, appeared or went away; each circle tests only the buckets it covers.
 /// A contact is an overlap that did not exist at the previous detection (or one side was disabled since).
 /// </summary>
+/// <remarks>
+/// The default grid is the brick field's: 65-unit cells whose edges fall in the gaps between bricks
+/// (brick centres at x = −325 + 65c, y = 310 − 65r), so a brick sits in one cell and a ball sees at most
+/// four. Anything outside the grid is clamped into its border cells, which keeps detection exact.
+/// </remarks>
 public sealed class PhysicsWorld
 {
     public const float CellSize = 65f;
-    private const float Origin = -1300f;
-    private const int Dim = 40;
+    private const int Dim = 32;
+    // Cell edges at x = −357.5 + 65k and y = 342.5 − 65k.
+    private const float DefaultOriginX = -357.5f - 65f * 10;
+    private const float DefaultOriginY = 342.5f - 65f * 20;
 
     private readonly World _world;
     private readonly List<CircleCollider> _circles = new();
@@ -20,16 +27,33 @@ public sealed class PhysicsWorld
     private readonly Stack<int> _freeIds = new();
     private bool _dirty = true;
 
-    private readonly int[] _bucketHead = new int[Dim * Dim];
-    private int[] _next = new int[256];
-    private int[] _entryArea = new int[256];
-    private int _entryCount;
-    private int[] _stamp = new int[64];
-    private int _stampValue;
-    private Vector2[] _areaPos = new Vector2[64];
+    private float _cell = CellSize, _invCell = 1f / CellSize, _originX = DefaultOriginX, _originY = DefaultOriginY;
+
+    // The grid as one flat array: the entries of cell k are _entries[_cellStart[k] .. _cellStart[k + 1]).
+    private readonly int[] _cellStart = new int[Dim * Dim + 1];
+    private readonly int[] _cellFill = new int[Dim * Dim];
+    private Entry[] _entries = new Entry[256];
+
+    // What each circle overlapped at the last detection: ids of circle i at _overlaps[i * _stride ..],
+    // _overlapCount[i] of them. Flat so the detection walks memory in order.
+    private int _stride = 8;
+    private int[] _overlaps = new int[64 * 8];
+    private int[] _overlapCount = new int[64];
+    private int[] _scratch = new int[8];
 
     private Contact[] _contacts = new Contact[256];
     private int _contactCount;
+
+    /// <summary>An area as a cell holds it: everything the overlap test needs, without touching the area.</summary>
+    private struct Entry
+    {
+        public float cx, cy, hw, hh;
+        public int id;
+        public int parentKey;
+        // The area's first cell: an area met in several cells of one circle is tested only in the first.
+        public short cellX0, cellY0;
+        public bool triangle;
+    }
 
     private struct Contact
     {
@@ -44,6 +68,21 @@ public sealed class PhysicsWorld
     /// <summary>Contacts found by the last detection (for diagnostics and tests).</summary>
     public int lastContactCount { get; private set; }
 
+    /// <summary>
+    /// Lays the bucket grid out for a field whose areas sit on a grid of <paramref name="cellSize"/> with a cell
+    /// edge at (<paramref name="edgeX"/>, <paramref name="edgeY"/>). Only speed depends on it, never the contacts.
+    /// </summary>
+    public void SetGrid(float cellSize, float edgeX, float edgeY)
+    {
+        if (!(cellSize > 0) || !float.IsFinite(edgeX) || !float.IsFinite(edgeY)) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        _cell = cellSize;
+        _invCell = 1f / cellSize;
+        // Put the edge near the middle of the grid so the field around it is covered.
+        _originX = edgeX - cellSize * (Dim / 2);
+        _originY = edgeY - cellSize * (Dim / 2);
+        _dirty = true;
+    }
+
     internal void MarkDirty() => _dirty = true;
 
     internal void Add(Collider2D c)
@@ -51,7 +90,14 @@ public sealed class PhysicsWorld
         switch (c)
         {
             case CircleCollider circle:
+                circle._slot = _circles.Count;
                 _circles.Add(circle);
+                if (_overlapCount.Length < _circles.Count)
+                {
+                    Array.Resize(ref _overlapCount, _overlapCount.Length * 2);
+                    Array.Resize(ref _overlaps, _overlapCount.Length * _stride);
+                }
+                _overlapCount[circle._slot] = 0;
                 c.gameObject._hasCircle = true;
                 break;
             case AreaTrigger area:
@@ -60,12 +106,7 @@ public sealed class PhysicsWorld
                 else
                 {
                     id = _areaCount++;
-                    if (id >= _areas.Length)
-                    {
-                        Array.Resize(ref _areas, _areas.Length * 2);
-                        Array.Resize(ref _stamp, _areas.Length);
-                        Array.Resize(ref _areaPos, _areas.Length);
-                    }
+                    if (id >= _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
                 }
                 _areas[id] = area;
                 area._physicsId = id;
@@ -80,7 +121,14 @@ public sealed class PhysicsWorld
         switch (c)
         {
             case CircleCollider circle:
-                _circles.Remove(circle);
+                var slot = circle._slot;
+                if (slot < 0 || slot >= _circles.Count || _circles[slot] != circle) break;
+                _circles.RemoveAt(slot);
+                // Later circles move down one slot, their overlaps with them.
+                Array.Copy(_overlaps, (slot + 1) * _stride, _overlaps, slot * _stride, (_circles.Count - slot) * _stride);
+                Array.Copy(_overlapCount, slot + 1, _overlapCount, slot, _circles.Count - slot);
+                for (var i = slot; i < _circles.Count; i++) _circles[i]._slot = i;
+                circle._slot = -1;
                 break;
             case AreaTrigger area:
                 if (area._physicsId >= 0 && _areas[area._physicsId] == area)
@@ -88,7 +136,7 @@ public sealed class PhysicsWorld
                     _areas[area._physicsId] = null;
                     _freeIds.Push(area._physicsId);
                     // A new area taking this id must not look like an old overlap.
-                    foreach (var ci in _circles) Forget(ci, area._physicsId);
+                    ForgetEverywhere(area._physicsId);
                 }
                 area._physicsId = -1;
                 area.gameObject._areaCount--;
@@ -97,74 +145,126 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Forget(CircleCollider c, int id)
+    private void ForgetEverywhere(int id)
     {
-        for (var i = 0; i < c._prevCount; i++)
-            if (c._prev[i] == id) { c._prev[i] = c._prev[--c._prevCount]; return; }
+        for (var slot = 0; slot < _circles.Count; slot++)
+        {
+            var b = slot * _stride;
+            var n = _overlapCount[slot];
+            for (var i = 0; i < n; i++)
+                if (_overlaps[b + i] == id) { _overlaps[b + i] = _overlaps[b + n - 1]; _overlapCount[slot] = n - 1; break; }
+        }
+    }
+
+    private void ClearOverlaps(CircleCollider c)
+    {
+        if (c._slot >= 0) _overlapCount[c._slot] = 0;
+    }
+
+    private void Widen()
+    {
+        var stride = _stride * 2;
+        var next = new int[_overlapCount.Length * stride];
+        for (var i = 0; i < _circles.Count; i++) Array.Copy(_overlaps, i * _stride, next, i * stride, _overlapCount[i]);
+        _overlaps = next;
+        _stride = stride;
+        Array.Resize(ref _scratch, stride);
     }
 
     internal void OnColliderEnabledChanged(Collider2D c)
     {
-        if (c is CircleCollider circle) { if (!c.enabled) circle._prevCount = 0; }
+        if (c is CircleCollider circle) { if (!c.enabled) ClearOverlaps(circle); }
         else if (c is AreaTrigger area)
         {
-            if (!c.enabled && area._physicsId >= 0) foreach (var ci in _circles) Forget(ci, area._physicsId);
+            if (!c.enabled && area._physicsId >= 0) ForgetEverywhere(area._physicsId);
             _dirty = true;
         }
     }
 
     internal void OnActiveChanged(GameObject go)
     {
-        // Walk the subtree: every collider below forgets its overlaps when it leaves.
-        Visit(go.transform);
-        _dirty = true;
+        // Every collider below forgets its overlaps when it leaves, so coming back reports fresh contacts.
+        if (Visit(go.transform)) _dirty = true;
 
-        void Visit(Transform t)
+        bool Visit(Transform t)
         {
+            var hadArea = false;
             foreach (var comp in t.gameObject._components)
             {
-                if (comp is CircleCollider c) c._prevCount = 0;
-                else if (comp is AreaTrigger a && a._physicsId >= 0) foreach (var ci in _circles) Forget(ci, a._physicsId);
+                if (comp is CircleCollider c) ClearOverlaps(c);
+                else if (comp is AreaTrigger a)
+                {
+                    hadArea = true;
+                    if (a._physicsId >= 0) ForgetEverywhere(a._physicsId);
+                }
             }
-            foreach (var child in t._children) Visit(child);
+            foreach (var child in t._children) hadArea |= Visit(child);
+            return hadArea;
         }
     }
 
     private static bool Live(Collider2D c) => c.enabled && !c._destroyed && c.gameObject.activeInHierarchy;
 
+    private static int ParentKey(Transform t) => t._parent == null ? 0 : t._parent._key;
+
+    private int CellX(float v)
+    {
+        var k = (int)((v - _originX) * _invCell);
+        return k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
+    }
+
+    private int CellY(float v)
+    {
+        var k = (int)((v - _originY) * _invCell);
+        return k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
+    }
+
     private void Rebuild()
     {
-        Array.Fill(_bucketHead, -1);
-        _entryCount = 0;
+        // Two passes over the live areas: count per cell, then fill the flat array.
+        Array.Clear(_cellFill);
+        var total = 0;
         for (var id = 0; id < _areaCount; id++)
         {
             var a = _areas[id];
             if (a == null || !Live(a)) continue;
-            var at = a.center;
-            _areaPos[id] = at;
-            var hw = a.size.X * 0.5f; var hh = a.size.Y * 0.5f;
-            int x0 = CellOf(at.X - hw), x1 = CellOf(at.X + hw), y0 = CellOf(at.Y - hh), y1 = CellOf(at.Y + hh);
+            Span(a, out var x0, out var x1, out var y0, out var y1);
             for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
-                {
-                    if (_entryCount == _next.Length)
-                    {
-                        Array.Resize(ref _next, _next.Length * 2);
-                        Array.Resize(ref _entryArea, _next.Length);
-                    }
-                    var b = y * Dim + x;
-                    _entryArea[_entryCount] = id;
-                    _next[_entryCount] = _bucketHead[b];
-                    _bucketHead[b] = _entryCount++;
-                }
+                for (var x = x0; x <= x1; x++) { _cellFill[y * Dim + x]++; total++; }
+        }
+        if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        var run = 0;
+        for (var k = 0; k < Dim * Dim; k++)
+        {
+            _cellStart[k] = run;
+            run += _cellFill[k];
+            _cellFill[k] = _cellStart[k];
+        }
+        _cellStart[Dim * Dim] = run;
+        for (var id = 0; id < _areaCount; id++)
+        {
+            var a = _areas[id];
+            if (a == null || !Live(a)) continue;
+            Span(a, out var x0, out var x1, out var y0, out var y1);
+            var at = a.center;
+            var e = new Entry
+            {
+                cx = at.X, cy = at.Y, hw = MathF.Abs(a.size.X) * 0.5f, hh = MathF.Abs(a.size.Y) * 0.5f,
+                id = id, parentKey = ParentKey(a.transform), cellX0 = (short)x0, cellY0 = (short)y0, triangle = a.triangle,
+            };
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
         }
         _dirty = false;
     }
 
-    private static int CellOf(float v)
+    private void Span(AreaTrigger a, out int x0, out int x1, out int y0, out int y1)
     {
-        var c = (int)MathF.Floor((v - Origin) / CellSize);
-        return c < 0 ? 0 : c >= Dim ? Dim - 1 : c;
+        var at = a.center;
+        var hw = MathF.Abs(a.size.X) * 0.5f;
+        var hh = MathF.Abs(a.size.Y) * 0.5f;
+        x0 = CellX(at.X - hw); x1 = CellX(at.X + hw);
+        y0 = CellY(at.Y - hh); y1 = CellY(at.Y + hh);
     }
 
     /// <summary>Finds this step's new overlaps. Contacts are delivered afterwards by <see cref="Deliver"/>.</summary>
@@ -172,40 +272,74 @@ public sealed class PhysicsWorld
     {
         if (_dirty) Rebuild();
         _contactCount = 0;
+        var entries = _entries;
+        var starts = _cellStart;
         for (var ci = 0; ci < _circles.Count; ci++)
         {
             var c = _circles[ci];
-            if (!Live(c)) { c._prevCount = 0; continue; }
-            var p = c.center;
-            var r = c.radius;
-            var parent = c.transform._parent;
-            c._curCount = 0;
-            var stamp = ++_stampValue;
-            int x0 = CellOf(p.X - r), x1 = CellOf(p.X + r), y0 = CellOf(p.Y - r), y1 = CellOf(p.Y + r);
+            if (!Live(c)) { _overlapCount[ci] = 0; continue; }
+            var t = c.transform;
+            var lp = t.localPosition;
+            var off = c.offset;
+            float px = lp.X + off.X, py = lp.Y + off.Y;
+            var r = MathF.Max(c.radius, 0f);
+            var rr = r * r;
+            var parentKey = ParentKey(t);
+            var firstContact = _contactCount;
+            var prevBase = ci * _stride;
+            var prevCount = _overlapCount[ci];
+            var curCount = 0;
+            int x0 = CellX(px - r), x1 = CellX(px + r), y0 = CellY(py - r), y1 = CellY(py + r);
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
-                    for (var e = _bucketHead[y * Dim + x]; e >= 0; e = _next[e])
+                {
+                    var k = y * Dim + x;
+                    for (int e = starts[k], end = starts[k + 1]; e < end; e++)
                     {
-                        var id = _entryArea[e];
-                        if (_stamp[id] == stamp) continue;
-                        _stamp[id] = stamp;
-                        var a = _areas[id]!;
-                        if (a.transform._parent != parent) continue;
-                        if (!a.Overlaps(_areaPos[id], p, r)) continue;
-                        if (c._curCount == c._cur.Length) Array.Resize(ref c._cur, c._cur.Length * 2);
-                        c._cur[c._curCount++] = id;
-                        if (!Contains(c._prev, c._prevCount, id)) AddContact(c, a);
+                        ref readonly var en = ref entries[e];
+                        if (en.parentKey != parentKey) continue;
+                        var dx = MathF.Abs(px - en.cx) - en.hw;
+                        if (dx >= r) continue;
+                        var dy = MathF.Abs(py - en.cy) - en.hh;
+                        if (dy >= r) continue;
+                        // Met in an earlier cell of this circle already.
+                        if ((en.cellX0 < x && x != x0) || (en.cellY0 < y && y != y0)) continue;
+                        if (dx < 0) dx = 0;
+                        if (dy < 0) dy = 0;
+                        if (dx * dx + dy * dy >= rr) continue;
+                        if (en.triangle && !TriangleOverlaps(en, px, py, rr)) continue;
+                        if (curCount == _stride) { Widen(); prevBase = ci * _stride; }
+                        _scratch[curCount++] = en.id;
+                        var seen = false;
+                        for (var i = 0; i < prevCount; i++)
+                            if (_overlaps[prevBase + i] == en.id) { seen = true; break; }
+                        if (!seen) AddContact(c, _areas[en.id]!);
                     }
-            (c._prev, c._cur) = (c._cur, c._prev);
-            c._prevCount = c._curCount;
+                }
+            for (var i = 0; i < curCount; i++) _overlaps[prevBase + i] = _scratch[i];
+            _overlapCount[ci] = curCount;
+            if (_contactCount - firstContact > 1) SortByCreation(firstContact, _contactCount);
         }
         lastContactCount = _contactCount;
     }
 
-    private static bool Contains(int[] arr, int n, int id)
+    private bool TriangleOverlaps(in Entry en, float px, float py, float rr)
     {
-        for (var i = 0; i < n; i++) if (arr[i] == id) return true;
-        return false;
+        var a = _areas[en.id]!;
+        return AreaTrigger.TriangleDistanceSq(a.corner, new Vector2(en.cx, en.cy), en.hw, en.hh, new Vector2(px, py)) < rr;
+    }
+
+    /// <summary>One circle's new contacts in the order their areas were created, whatever the grid looks like.</summary>
+    private void SortByCreation(int from, int to)
+    {
+        for (var i = from + 1; i < to; i++)
+        {
+            var item = _contacts[i];
+            var key = item.area.gameObject.instanceId;
+            var j = i - 1;
+            while (j >= from && _contacts[j].area.gameObject.instanceId > key) { _contacts[j + 1] = _contacts[j]; j--; }
+            _contacts[j + 1] = item;
+        }
     }
 
     private void AddContact(CircleCollider c, AreaTrigger a)
@@ -222,6 +356,8 @@ public sealed class PhysicsWorld
             var ct = _contacts[i];
             _contacts[i] = default;
             // An object destroyed or switched off by an earlier contact of this step gets nothing more.
+            // A collider merely disabled by an earlier contact still gets the rest of the step's contacts:
+            // they were found before it was switched off.
             if (ct.area._destroyed || ct.circle._destroyed) continue;
             if (!ct.area.gameObject.activeInHierarchy || !ct.circle.gameObject.activeInHierarchy) continue;
             Notify(ct.area.gameObject, ct.circle);

@@ -11,7 +11,8 @@ public abstract class Component
     internal bool _destroyed;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
-    public Transform transform => gameObject.transform;
+    private Transform? _transform;
+    public Transform transform => _transform ?? throw new InvalidOperationException("component is not attached");
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
@@ -26,7 +27,9 @@ public abstract class Component
         }
     }
 
-    internal void Bind(GameObject go) => _gameObject = go;
+    internal void Bind(GameObject go) { _gameObject = go; _transform = go.transform; }
+    /// <summary>The object, or null while the component is not attached yet (set up before AddComponent).</summary>
+    internal GameObject? attachedObject => _gameObject;
     protected virtual void OnEnabledChanged() { }
     internal virtual void OnRemoved() { }
 
@@ -82,6 +85,9 @@ public abstract class Behaviour : Component
     public virtual void OnApplicationPause(bool paused) { }
 
     public World world => gameObject.world;
+
+    // Switched on again: its pending Start may run now.
+    protected override void OnEnabledChanged() { if (enabled) attachedObject?.world.MarkStartsDirty(); }
 
     public bool isActiveAndEnabled => enabled && !_destroyed && gameObject.activeInHierarchy;
 

@@ -22,8 +22,8 @@ public sealed class GameObject
     {
         this.world = world;
         this.name = name;
-        transform = new Transform(this);
         instanceId = world.NextId();
+        transform = new Transform(this);
         if (parent != null)
         {
             transform._parent = parent;
@@ -35,14 +35,24 @@ public sealed class GameObject
     public bool activeSelf => _activeSelf;
     public bool destroyed => _destroyed;
 
+    // activeInHierarchy is read for every behaviour and collider each step; it is cached until any
+    // object of the world is switched or re-parented.
+    private int _activeVersion;
+    private bool _activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
             if (_destroyed) return false;
+            var v = world.hierarchyVersion;
+            if (_activeVersion == v) return _activeCached;
+            var active = true;
             for (var t = transform; t != null; t = t._parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+                if (!t.gameObject._activeSelf) { active = false; break; }
+            _activeCached = active;
+            _activeVersion = v;
+            return active;
         }
     }
 
@@ -50,6 +60,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        world.hierarchyVersion++;
         // A collider that goes away forgets what it overlapped, so coming back reports fresh contacts.
         world.physics.OnActiveChanged(this);
     }

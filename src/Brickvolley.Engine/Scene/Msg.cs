@@ -15,6 +15,11 @@ public readonly struct Msg
     public Msg(Vector3 v) { Int = 0; Float = 0; Vec = v; Obj = null; }
     public Msg(object? o) { Int = 0; Float = 0; Vec = default; Obj = o; }
 
+    /// <summary>The argument as a string, or null when it is not one.</summary>
+    public string? Str => Obj as string;
+    /// <summary>The argument as a scene object, or null when it is not one.</summary>
+    public GameObject? Go => Obj as GameObject;
+
     public static implicit operator Msg(int i) => new(i);
     public static implicit operator Msg(float f) => new(f);
     public static implicit operator Msg(Vector3 v) => new(v);

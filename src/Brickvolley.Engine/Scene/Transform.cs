@@ -13,7 +13,10 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
 
-    internal Transform(GameObject owner) { gameObject = owner; }
+    /// <summary>The owner's instance id: what physics compares to tell whether two colliders share a parent.</summary>
+    internal readonly int _key;
+
+    internal Transform(GameObject owner) { gameObject = owner; _key = owner.instanceId; }
 
     public Vector3 localPosition
     {
@@ -55,6 +58,7 @@ public sealed class Transform
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(gameObject);
+        world.hierarchyVersion++;
         if (gameObject._areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
     }
 

@@ -42,12 +42,16 @@ public sealed class World
     private readonly List<Behaviour> _fixedBehaviours = new();
     private readonly List<Behaviour> _updateBehaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
+    private bool _startsDirty;
+    private int _startsVersion;
     private readonly List<Animator> _animators = new();
     private readonly List<TouchArea> _touchAreas = new();
     private readonly List<ScrollView> _scrollViews = new();
     private readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private bool _needCompact;
     private int _nextId = 1;
+    /// <summary>Bumped whenever an object is switched on or off or re-parented (invalidates activeInHierarchy).</summary>
+    internal int hierarchyVersion = 1;
 
     private TouchArea? _pressedArea;
     private ScrollView? _dragView;
@@ -83,6 +87,7 @@ public sealed class World
                 if (b._hasFixed) _fixedBehaviours.Add(b);
                 if (b._hasUpdate) _updateBehaviours.Add(b);
                 _pendingStart.Add(b);
+                _startsDirty = true;
                 b.Awake();
                 break;
             case Collider2D col:
@@ -159,6 +164,7 @@ public sealed class World
         }
         tweens.Stop(go);
         if (_pressedArea != null && _pressedArea._destroyed) _pressedArea = null;
+        if (_dragView != null && _dragView._destroyed) _dragView = null;
         _needCompact = true;
     }
 
@@ -208,20 +214,28 @@ public sealed class World
     /// </summary>
     public void Frame(float realSeconds)
     {
-        var real = Math.Clamp(realSeconds, 0f, Clock.MaxFrame);
+        // A stall (or a broken clock) never floods the field with steps.
+        var real = float.IsNaN(realSeconds) ? 0f : Math.Clamp(realSeconds, 0f, Clock.MaxFrame);
+        var scale = float.IsFinite(clock.timeScale) && clock.timeScale > 0 ? clock.timeScale : 0f;
+        double gameDelta = (double)real * scale;
         clock.unscaledDeltaTime = real;
-        clock.deltaTime = real * clock.timeScale;
+        clock.deltaTime = (float)gameDelta;
         clock.realtimeSinceStartup += real;
+        var frameStart = clock.time;
+        var frameEnd = frameStart + gameDelta;
 
         ProcessTouch();
-        FixedSteps(clock.deltaTime);
+        FixedSteps(gameDelta, frameStart, frameEnd);
 
-        clock.time += clock.deltaTime;
+        clock.time = frameEnd;
+        clock.deltaTime = (float)gameDelta;
         RunStarts();
-        for (var i = 0; i < _updateBehaviours.Count; i++)
+        // Behaviours created during Update wait for their Start (next frame) before their first Update.
+        var n = _updateBehaviours.Count;
+        for (var i = 0; i < n; i++)
         {
             var b = _updateBehaviours[i];
-            if (!b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.Update();
+            if (b._started && !b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.Update();
         }
 
         scheduler.Run();
@@ -239,18 +253,29 @@ public sealed class World
         clock.frameCount++;
     }
 
-    private void FixedSteps(float gameDelta)
+    /// <summary>
+    /// Runs as many fixed steps as the accumulator holds. Inside a step the clock reads that step's time
+    /// and <see cref="Clock.deltaTime"/> reads the step length, so delays asked for there count from the step.
+    /// </summary>
+    private void FixedSteps(double gameDelta, double frameStart, double frameEnd)
     {
         clock.accumulator += gameDelta;
-        var step = clock.fixedDeltaTime;
-        while (clock.accumulator >= step - 1e-7)
+        // 0.008f is a hair above 0.008; stepping by the decimal value the game wrote keeps 125 steps a second.
+        var step = (double)(decimal)clock.fixedDeltaTime;
+        if (!(step > 0)) step = Clock.DefaultFixedStep;
+        var tolerance = step * 1e-4;
+        while (clock.accumulator >= step - tolerance)
         {
             clock.accumulator -= step;
+            clock.fixedTime += step;
+            clock.time = Math.Clamp(clock.fixedTime, frameStart, frameEnd);
+            clock.deltaTime = (float)step;
             RunStarts();
-            for (var i = 0; i < _fixedBehaviours.Count; i++)
+            var n = _fixedBehaviours.Count;
+            for (var i = 0; i < n; i++)
             {
                 var b = _fixedBehaviours[i];
-                if (!b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.FixedUpdate();
+                if (b._started && !b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.FixedUpdate();
             }
             physics.Detect();
             physics.Deliver();
@@ -258,17 +283,26 @@ public sealed class World
         }
     }
 
+    internal void MarkStartsDirty() => _startsDirty = true;
+
+    /// <summary>Start runs once, before the first step or frame in which the behaviour is enabled and active.</summary>
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        if (!_startsDirty && _startsVersion == hierarchyVersion) return;
+        _startsDirty = false;
+        var keep = 0;
+        // Index loop: a Start may add behaviours; they land at the end and are handled in this pass.
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
             if (b._destroyed || b._started) continue;
+            if (!b.enabled || !b.gameObject.activeInHierarchy) { _pendingStart[keep++] = b; continue; }
             b._started = true;
             b.Start();
         }
-        _pendingStart.Clear();
+        _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);
+        _startsVersion = hierarchyVersion;
     }
 
     private void RunDelayedDestroys()
@@ -363,7 +397,7 @@ public sealed class World
         if (input.wheel != 0)
         {
             foreach (var sv in _scrollViews)
-                if (!sv._destroyed && sv.gameObject.activeInHierarchy && InView(sv, root))
+                if (!sv._destroyed && sv.enabled && sv.gameObject.activeInHierarchy && InView(sv, root))
                 {
                     sv.StopTarget();
                     sv.scroll -= input.wheel * sv.wheelStep;
@@ -373,17 +407,19 @@ public sealed class World
         {
             _pressedArea = TouchAreaAt(root);
             if (_pressedArea != null) { _pressedArea.pressed = true; ApplyPressedLook(_pressedArea, true); }
+            if (_dragView != null) _dragView.dragging = false;
             _dragView = null;
+            // The last view under the pointer (the innermost or latest) takes the drag, and only it.
             foreach (var sv in _scrollViews)
-                if (!sv._destroyed && sv.gameObject.activeInHierarchy && InView(sv, root))
-                {
-                    _dragView = sv;
-                    sv.dragging = true;
-                    sv.dragMoved = false;
-                    sv.StopTarget();
-                    sv.dragStartPointer = root.Y;
-                    sv.dragStartScroll = sv.scroll;
-                }
+                if (!sv._destroyed && sv.enabled && sv.gameObject.activeInHierarchy && InView(sv, root)) _dragView = sv;
+            if (_dragView is { } view)
+            {
+                view.dragging = true;
+                view.dragMoved = false;
+                view.StopTarget();
+                view.dragStartPointer = root.Y;
+                view.dragStartScroll = view.scroll;
+            }
         }
         if (_dragView != null && (input.pointerHeld || input.pointerUp))
         {
@@ -415,9 +451,15 @@ public sealed class World
     private static void ApplyPressedLook(TouchArea t, bool down)
     {
         if (t.pressedScale == 1f) return;
-        var s = t.transform.localScale;
-        var k = down ? t.pressedScale : 1f / t.pressedScale;
-        t.transform.localScale = new Vector3(s.X * k, s.Y * k, s.Z);
+        var tr = t.transform;
+        if (down)
+        {
+            t._restScale = tr.localScale;
+            t._pressedLook = new Vector3(t._restScale.X * t.pressedScale, t._restScale.Y * t.pressedScale, t._restScale.Z);
+            tr.localScale = t._pressedLook;
+        }
+        // Restore the exact scale of before the press, unless the game has set its own meanwhile.
+        else if (tr.localScale == t._pressedLook) tr.localScale = t._restScale;
     }
 
     private static bool InView(ScrollView sv, Vector2 root)

@@ -17,13 +17,20 @@ public sealed class Clock
     public long frameCount { get; internal set; }
     public long fixedStepCount { get; internal set; }
     internal double accumulator;
+    /// <summary>Game time of the last fixed step.</summary>
+    internal double fixedTime;
 }
 
 /// <summary>Static view of the current world's clock, the way game code reads it.</summary>
 public static class Time
 {
-    public static float timeScale { get => World.Current.clock.timeScale; set => World.Current.clock.timeScale = Math.Max(0f, value); }
-    public static float fixedDeltaTime { get => World.Current.clock.fixedDeltaTime; set => World.Current.clock.fixedDeltaTime = value; }
+    public static float timeScale { get => World.Current.clock.timeScale; set => World.Current.clock.timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f; }
+    /// <summary>The fixed step in game seconds; a step of 0 or less would never end, so it is refused.</summary>
+    public static float fixedDeltaTime
+    {
+        get => World.Current.clock.fixedDeltaTime;
+        set { if (value > 0 && float.IsFinite(value)) World.Current.clock.fixedDeltaTime = value; else Log.Warn($"fixed step {value} refused"); }
+    }
     public static float time => (float)World.Current.clock.time;
     public static float deltaTime => World.Current.clock.deltaTime;
     public static float unscaledDeltaTime => World.Current.clock.unscaledDeltaTime;

@@ -9,6 +9,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal double waitUntilGame = double.NegativeInfinity;
     internal double waitUntilReal = double.NegativeInfinity;
+    internal Routine? waitFor;
     internal bool done;
 
     internal Routine(Behaviour owner, IEnumerator e)
@@ -56,6 +57,7 @@ public sealed class Routines
             var r = _list[i];
             if (r.done) continue;
             if (clock.time + 1e-9 < r.waitUntilGame || clock.realtimeSinceStartup + 1e-9 < r.waitUntilReal) continue;
+            if (r.waitFor is { done: false }) continue;
             Step(r);
         }
         _list.RemoveAll(r => r.done);
@@ -85,6 +87,7 @@ public sealed class Routines
             }
             r.waitUntilGame = double.NegativeInfinity;
             r.waitUntilReal = double.NegativeInfinity;
+            r.waitFor = null;
             switch (top.Current)
             {
                 case null:
@@ -95,6 +98,10 @@ public sealed class Routines
                 case WaitForSecondsRealtime w:
                     r.waitUntilReal = clock.realtimeSinceStartup + w.seconds;
                     return;
+                case Routine other:
+                    // yield return StartCoroutine(...): wait until that routine has ended.
+                    if (!other.done) { r.waitFor = other; return; }
+                    continue;
                 case IEnumerator nested:
                     r.stack.Push(nested);
                     continue;

@@ -1,6 +1,10 @@
 namespace Brickvolley.Engine;
 
 /// <summary>Named delayed calls in game time, cancelled per behaviour.</summary>
+/// <remarks>
+/// Due calls run in order of their due time, then in the order they were asked for. A call made from a
+/// running call with a delay that is already due (0 s) runs in the same pass, after the calls before it.
+/// </remarks>
 public sealed class Scheduler
 {
     private struct Entry
@@ -12,17 +16,29 @@ public sealed class Scheduler
         public bool cancelled;
     }
 
+    // A call that keeps asking for itself at 0 s would never let the frame end: later rounds wait a frame.
+    private const int MaxRoundsPerFrame = 64;
+
+    private static readonly Comparison<Entry> ByDue = (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
+
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
     private readonly World _world;
     private long _seq;
+    private int _runIndex = -1;
 
     internal Scheduler(World world) { _world = world; }
 
-    public int Count => _entries.Count;
+    /// <summary>Calls waiting, including those of the batch now running.</summary>
+    public int Count => _entries.Count + (_runIndex < 0 ? 0 : _due.Count - _runIndex - 1);
 
     internal void Add(Behaviour owner, string message, float seconds)
-        => _entries.Add(new Entry { owner = owner, message = message, due = _world.clock.time + Math.Max(0f, seconds), seq = _seq++ });
+    {
+        if (owner._destroyed || owner.gameObject.destroyed) return;
+        if (!owner.table.Has(message)) Log.Warn($"{owner.GetType().Name} on {owner.gameObject.name} has no handler named {message} to invoke");
+        var delay = float.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
+        _entries.Add(new Entry { owner = owner, message = message, due = _world.clock.time + delay, seq = _seq++ });
+    }
 
     internal void Cancel(Behaviour owner, string? message)
     {
@@ -39,31 +55,55 @@ public sealed class Scheduler
     {
         foreach (var e in _entries)
             if (e.owner == owner && e.message == message) return true;
+        for (var i = _runIndex + 1; i >= 0 && i < _due.Count; i++)
+            if (_due[i].owner == owner && _due[i].message == message && !_due[i].cancelled) return true;
         return false;
     }
 
     internal void Run()
     {
-        if (_entries.Count == 0) return;
-        var now = _world.clock.time + 1e-9;
-        _due.Clear();
-        for (var i = _entries.Count - 1; i >= 0; i--)
-        {
-            if (_entries[i].due <= now) { _due.Add(_entries[i]); _entries.RemoveAt(i); }
-        }
-        if (_due.Count == 0) return;
-        _due.Sort((a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
-        for (_runIndex = 0; _runIndex < _due.Count; _runIndex++)
-        {
-            var e = _due[_runIndex];
-            if (e.cancelled || e.owner._destroyed || e.owner.gameObject.destroyed) continue;
-            if (e.owner.table.TryGet(e.message, out var h)) h(e.owner, default);
-        }
-        _runIndex = -1;
-        _due.Clear();
+        for (var round = 0; round < MaxRoundsPerFrame && _entries.Count > 0; round++)
+            if (!RunDue()) return;
     }
 
-    private int _runIndex = -1;
+    /// <summary>Runs one batch of due calls; false when none was due.</summary>
+    private bool RunDue()
+    {
+        var now = _world.clock.time + 1e-9;
+        _due.Clear();
+        var keep = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.due <= now) _due.Add(e);
+            else _entries[keep++] = e;
+        }
+        _entries.RemoveRange(keep, _entries.Count - keep);
+        if (_due.Count == 0) return false;
+        _due.Sort(ByDue);
+        try
+        {
+            for (_runIndex = 0; _runIndex < _due.Count; _runIndex++)
+            {
+                var e = _due[_runIndex];
+                if (e.cancelled || e.owner._destroyed || e.owner.gameObject.destroyed) continue;
+                if (!e.owner.table.TryGet(e.message, out var h)) continue;
+                try { h(e.owner, default); }
+                catch (Exception ex) { Log.Error($"delayed call {e.message} of {e.owner.GetType().Name} on {e.owner.gameObject.name} failed: {ex}"); }
+            }
+        }
+        finally
+        {
+            _runIndex = -1;
+            _due.Clear();
+        }
+        return true;
+    }
 
-    internal void RemoveOwner(Behaviour owner) => _entries.RemoveAll(e => e.owner == owner);
+    internal void RemoveOwner(Behaviour owner)
+    {
+        _entries.RemoveAll(e => e.owner == owner);
+        for (var i = _runIndex + 1; _runIndex >= 0 && i < _due.Count; i++)
+            if (_due[i].owner == owner) { var e = _due[i]; e.cancelled = true; _due[i] = e; }
+    }
 }

@@ -44,13 +44,17 @@ public sealed class ScrollView : Component
 
     internal void Tick(float dt)
     {
-        if (_target is { } t && !dragging)
+        if (_target is { } wanted && !dragging)
         {
+            // The content may have shrunk since the target was set.
+            var t = Math.Clamp(wanted, 0f, maxScroll);
             var k = 1f - MathF.Exp(-_strength * dt);
             var next = _scroll + (t - _scroll) * k;
             if (MathF.Abs(next - t) < 0.5f) { next = t; _target = null; }
             scroll = next;
         }
+        // Content that shrank under the view never leaves it scrolled past the end.
+        else if (_scroll > maxScroll) scroll = _scroll;
     }
 
     internal void StopTarget() => _target = null;

@@ -116,6 +116,7 @@ public sealed class TouchArea : Component
     public bool pressed { get; internal set; }
     /// <summary>Scale the object takes while pressed (a pressed look).</summary>
     public float pressedScale = 0.94f;
+    internal System.Numerics.Vector3 _restScale, _pressedLook;
 }
 
 /// <summary>Maps sprite names to native sizes; the game's art catalogue fills it.</summary>

@@ -1,17 +1,95 @@
+using System.Numerics;
 using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>Controller of the stage screen. (Skeleton: the turn loop comes with the playable stage.)</summary>
-public partial class GameManager : ModeController
+/// <summary>Controller of the stage screen ("GAME"): numbered levels, scored with stars.</summary>
+public partial class GameManager : FieldController
 {
-    public override void removeBrick(BRICK obj) { }
-    public override void removeBall(GameObject ballObj) { }
-    public override void inHole(GameObject ballObj) { }
-    public override void addBall(BRICK obj) { }
-    public override void ballAdd() { }
-    public override void Lazer_V(int y) { }
-    public override void Lazer_H(int x) { }
-    public override void bomb(int x, int y) { }
-    public override void removeItem(BRICK obj) { }
+    /// <summary>The result line of the minimal end screens.</summary>
+    public Label? resultTxt;
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        base.DefineMessages(t);
+        t.On<GameManager>("loadStage", m => m.loadStage());
+    }
+
+    public override void Awake()
+    {
+        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        Application.targetFrameRate = 120;
+        setActiveMode();
+
+        var wid = Vars.screenWid > 0 ? Vars.screenWid : 1f;
+        var fit = wid > 1 ? new Vector3(wid, 1, 1) : new Vector3(wid, wid, 1);
+        gamePanel.transform.localScale = fit;
+        framePanel.transform.localScale = fit;
+        uipanel.transform.localScale = fit;
+
+        reviewPanel?.SetActive(false);
+        bgNum = Rand.Range(1, 11);
+        if (bg != null) bg.textureName = "back/" + bgNum;
+    }
+
+    protected override void setActiveMode()
+    {
+        Vars.gameManager = this;
+        Vars.oneShotManager = null;
+        Vars.classicManager = null;
+        Vars.multiManager = null;
+    }
+
+    public override void Start()
+    {
+        var pool = ObjectPool.Instance;
+        if (pool != null)
+        {
+            pool.init();
+            pool.parent = gamePanel.transform;
+        }
+        loadStage();
+        setItem();
+    }
+
+    protected override void developerKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Alpha9)) showAdComplete();
+    }
+
+    public override void loadStage()
+    {
+        if (Vars.selectStage == 0) Vars.selectStage = 8;
+        Levels.Instance?.Load(Vars.selectStage);
+    }
+
+    public override void gameOver()
+    {
+        if (gameEnd) return;
+        Time.timeScale = Vars.startTimeScale;
+        gameEnd = true;
+        showResult("GAME OVER");
+    }
+
+    public override void stageClear()
+    {
+        Time.timeScale = Vars.startTimeScale;
+        gameEnd = true;
+        var bp = ballPos.transform.localPosition;
+        ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
+        isShot = true;
+        showResult("CLEAR");
+    }
+
+    protected void showResult(string text)
+    {
+        if (resultTxt != null) resultTxt.text = text;
+        resultPanel?.SetActive(true);
+    }
+
+    public override void home()
+    {
+        AdMobManager.Instance?.ShowInterstitialAd();
+        World.Current.LoadScreen("STAGE");
+    }
 }

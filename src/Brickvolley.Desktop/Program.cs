@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Brickvolley.Desktop.Render;
+using Brickvolley.Engine;
+using Brickvolley.Game;
+using Raylib_cs;
+
+namespace Brickvolley.Desktop;
+
+public static class Program
+{
+    public static readonly Raylib_cs.Color Backdrop = new(10, 12, 22, 255);
+
+    public static int Main(string[] args)
+    {
+        var opts = Options.Parse(args, out var error);
+        if (opts == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+
+        var store = ProfileStore.Open(opts.dataDir, out var storeOwner, out error);
+        if (store == null)
+        {
+            Console.Error.WriteLine($"Brickvolley: {error}");
+            return 3;
+        }
+        try { return Run(opts, store); }
+        finally { storeOwner?.Dispose(); }
+    }
+
+    private static int Run(Options opts, IKeyValueStore store)
+    {
+        GameBoot.EnsureStaticsRegistered();
+        StaticState.ResetAll();
+        var seed = opts.seedGiven ? opts.seed : (ulong)Stopwatch.GetTimestamp() ^ (ulong)Environment.ProcessId << 32;
+        var world = new World(store, FolderContent.Default(), seed, new DesktopPlatform());
+        world.logSink = (level, line) => Console.Error.WriteLine($"[{level}] {line}");
+        World.SetCurrent(world);
+        GameBoot.Install(world);
+        BenchScreen.Register(world);
+        var first = opts.screen ?? GameBoot.FirstScreen;
+        if (!world.screens.ContainsKey(first))
+        {
+            Console.Error.WriteLine($"no screen named {first}; known: {string.Join(", ", world.screens.Keys.Order())}");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(opts.width, opts.height, "Brickvolley");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Brickvolley: could not open a window (is there a display?)");
+            return 4;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key.
+
+        var audio = new AudioBackend();
+        var text = new TextRenderer();
+        var looks = new LookTextures();
+        var renderer = new SceneRenderer(looks, text);
+        var loop = new GameLoop(world);
+        var stats = new FrameStats();
+        var exit = 0;
+        try
+        {
+            audio.Init();
+            text.Load();
+            looks.BakeAll();
+            Log.Info($"font {text.fontName}; {SpriteLooks.All().Count} looks baked in {looks.bakeMilliseconds:0} ms ({looks.pageCount} atlas pages)");
+            world.LoadScreenNow(first);
+
+            var fps = -1;
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (world.targetFrameRate != fps)
+                {
+                    fps = world.targetFrameRate;
+                    Raylib.SetTargetFPS(opts.frames > 0 ? 0 : Math.Max(0, fps));
+                }
+                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                InputSampler.Sample(world.input, vp);
+
+                var now = clock.Elapsed.TotalSeconds;
+                // A scripted run steps a fixed 60 Hz so its picture does not depend on the machine's speed.
+                var dt = opts.frames > 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+                var t0 = Stopwatch.GetTimestamp();
+                loop.Frame(dt);
+                audio.Update(world);
+                var t1 = Stopwatch.GetTimestamp();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Backdrop);
+                renderer.Draw(world, vp);
+                Rlgl.DrawRenderBatchActive();
+                var t2 = Stopwatch.GetTimestamp();
+                var shoot = opts.screenshot != null && frame == opts.frames;
+                if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
+                Raylib.EndDrawing();
+                stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
+
+                if (world.quitRequested) break;
+                if (opts.frames > 0 && frame >= opts.frames) break;
+            }
+            if (Environment.GetEnvironmentVariable("BRICKVOLLEY_STATS") == "1") Console.Error.WriteLine(stats.Report());
+        }
+        finally
+        {
+            renderer.Dispose();
+            looks.Dispose();
+            text.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+            World.SetCurrent(null);
+        }
+        return exit;
+    }
+
+    private static bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            var ok = Raylib.ExportImage(img, full);
+            if (!ok) Console.Error.WriteLine($"Brickvolley: could not write {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brickvolley: could not write {path}: {ex.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
+
+/// <summary>Frame costs, printed on exit when BRICKVOLLEY_STATS=1.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+    public void Add(long t0, long t1, long t2, long t3, int widgets) => _frames.Add((Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), widgets));
+
+    public string Report()
+    {
+        // The first frames bake and warm up; the steady state is what matters.
+        var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
+        if (steady.Count == 0) return "no frames";
+        static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
+        return FormattableString.Invariant(
+            $"frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
+    }
+}

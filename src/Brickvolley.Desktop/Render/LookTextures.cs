@@ -1,0 +1,196 @@
+using System.Runtime.InteropServices;
+using Brickvolley.Desktop.Art;
+using Brickvolley.Engine;
+using Brickvolley.Game;
+using Raylib_cs;
+
+namespace Brickvolley.Desktop.Render;
+
+/// <summary>A look baked into a texture region.</summary>
+public sealed class BakedLook
+{
+    public required SpriteLook look;
+    public Texture2D texture;
+    public Rectangle source;
+    /// <summary>Size in look units that the source region shows.</summary>
+    public float unitsW, unitsH;
+    public bool sliceable;
+    /// <summary>Nine-slice border in look units.</summary>
+    public float border;
+}
+
+/// <summary>
+/// Bakes every look once, at twice its native size, on the CPU (in parallel) and packs the small ones
+/// into shared atlas pages, so a field of bricks, balls and icons draws from one texture without
+/// breaking the batch. Big looks get textures of their own.
+/// </summary>
+public sealed class LookTextures : IDisposable
+{
+    public const float PixelsPerUnit = 2f;
+    private const int PageSize = 2048;
+    private const int MaxAtlasSide = 400;
+    private const int Pad = 6;
+
+    private readonly Dictionary<string, BakedLook> _baked = new(StringComparer.Ordinal);
+    private readonly Dictionary<SpriteLook, BakedLook> _byLook = new();
+    private readonly List<Texture2D> _textures = new();
+
+    public int pageCount { get; private set; }
+    public double bakeMilliseconds { get; private set; }
+
+    private sealed record Bitmap(SpriteLook look, int w, int h, float unitsW, float unitsH, byte[] rgba);
+
+    /// <summary>Bakes every look registered now.</summary>
+    public void BakeAll()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var all = SpriteLooks.All();
+        var distinct = all.Select(kv => kv.Value).Distinct().Where(l => !_byLook.ContainsKey(l)).ToArray();
+        var bitmaps = new Bitmap[distinct.Length];
+        Parallel.For(0, distinct.Length, i => bitmaps[i] = Rasterise(distinct[i]));
+
+        // Shelf packing, tallest first.
+        var small = bitmaps.Where(b => b.w + 2 * Pad <= MaxAtlasSide && b.h + 2 * Pad <= MaxAtlasSide)
+            .OrderByDescending(b => b.h).ThenByDescending(b => b.w).ToList();
+        var page = new byte[PageSize * PageSize * 4];
+        var placed = new List<(Bitmap bmp, int x, int y)>();
+        int cx = 0, cy = 0, shelf = 0;
+        void FlushPage()
+        {
+            if (placed.Count == 0) return;
+            var tex = Upload(page, PageSize, PageSize);
+            foreach (var (bmp, x, y) in placed) Add(bmp, tex, new Rectangle(x, y, bmp.w, bmp.h));
+            placed.Clear();
+            page = new byte[PageSize * PageSize * 4];
+            cx = cy = shelf = 0;
+            pageCount++;
+        }
+        foreach (var b in small)
+        {
+            var w = b.w + 2 * Pad; var h = b.h + 2 * Pad;
+            if (cx + w > PageSize) { cx = 0; cy += shelf; shelf = 0; }
+            if (cy + h > PageSize) FlushPage();
+            Blit(b, page, cx + Pad, cy + Pad);
+            placed.Add((b, cx + Pad, cy + Pad));
+            cx += w; shelf = Math.Max(shelf, h);
+        }
+        FlushPage();
+        foreach (var b in bitmaps.Except(small))
+        {
+            var tex = Upload(b.rgba, b.w, b.h);
+            Add(b, tex, new Rectangle(0, 0, b.w, b.h));
+        }
+        foreach (var kv in all) _baked[kv.Key] = _byLook[kv.Value];
+        bakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>The baked look of a sprite name; a look registered after start-up is baked on first use.</summary>
+    public BakedLook? Get(string spriteName)
+    {
+        if (_baked.TryGetValue(spriteName, out var b))
+        {
+            // A name may be registered again with a different look.
+            if (SpriteLooks.TryGet(spriteName, out var now) && !ReferenceEquals(now, b.look) && now != b.look) return Late(spriteName, now);
+            return b;
+        }
+        return SpriteLooks.TryGet(spriteName, out var look) ? Late(spriteName, look) : null;
+    }
+
+    /// <summary>The baked form of a look that has no name (fallbacks).</summary>
+    public BakedLook ForLook(SpriteLook look)
+    {
+        if (_byLook.TryGetValue(look, out var baked)) return baked;
+        var bmp = Rasterise(look);
+        return Add(bmp, Upload(bmp.rgba, bmp.w, bmp.h), new Rectangle(0, 0, bmp.w, bmp.h));
+    }
+
+    private BakedLook Late(string name, SpriteLook look)
+    {
+        if (!_byLook.TryGetValue(look, out var baked))
+        {
+            var bmp = Rasterise(look);
+            baked = Add(bmp, Upload(bmp.rgba, bmp.w, bmp.h), new Rectangle(0, 0, bmp.w, bmp.h));
+        }
+        _baked[name] = baked;
+        return baked;
+    }
+
+    private BakedLook Add(Bitmap bmp, Texture2D tex, Rectangle src)
+    {
+        var baked = new BakedLook
+        {
+            look = bmp.look, texture = tex, source = src, unitsW = bmp.unitsW, unitsH = bmp.unitsH,
+            sliceable = LookPainter.IsSliceable(bmp.look), border = LookPainter.SliceBorder(bmp.look),
+        };
+        _byLook[bmp.look] = baked;
+        return baked;
+    }
+
+    private static Bitmap Rasterise(SpriteLook look)
+    {
+        var (uw, uh) = LookPainter.BakeSize(look);
+        uw = MathF.Max(uw, 1); uh = MathF.Max(uh, 1);
+        var ppu = PixelsPerUnit;
+        // Very large looks are baked coarser; they are soft shapes.
+        var longest = MathF.Max(uw, uh) * ppu;
+        if (longest > 2048) ppu *= 2048 / longest;
+        var w = Math.Max(2, (int)MathF.Ceiling(uw * ppu));
+        var h = Math.Max(2, (int)MathF.Ceiling(uh * ppu));
+        var canvas = new Canvas(w, h, MathF.Min(w / uw, h / uh));
+        try { LookPainter.Paint(canvas, look); }
+        catch (Exception ex) { Log.Error($"look could not be painted: {ex.Message}"); }
+        return new Bitmap(look, w, h, uw, uh, canvas.ToRgba());
+    }
+
+    private static void Blit(Bitmap b, byte[] page, int x0, int y0)
+    {
+        // Edge pixels are repeated into the padding so filtering and mip levels never pick up a neighbour.
+        for (var y = -Pad; y < b.h + Pad; y++)
+        {
+            var sy = Math.Clamp(y, 0, b.h - 1);
+            for (var x = -Pad; x < b.w + Pad; x++)
+            {
+                var sx = Math.Clamp(x, 0, b.w - 1);
+                var s = (sy * b.w + sx) * 4;
+                var d = ((y0 + y) * PageSize + x0 + x) * 4;
+                page[d] = b.rgba[s]; page[d + 1] = b.rgba[s + 1]; page[d + 2] = b.rgba[s + 2];
+                page[d + 3] = x == sx && y == sy ? b.rgba[s + 3] : (byte)0;
+            }
+        }
+    }
+
+    private Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        var tex = UploadStandalone(rgba, w, h);
+        _textures.Add(tex);
+        return tex;
+    }
+
+    /// <summary>A mipmapped, filtered texture from straight-alpha RGBA rows; the caller unloads it.</summary>
+    public static Texture2D UploadStandalone(byte[] rgba, int w, int h)
+    {
+        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        Texture2D tex;
+        try
+        {
+            unsafe
+            {
+                var img = new Image { Data = (void*)handle.AddrOfPinnedObject(), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        finally { handle.Free(); }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        _baked.Clear();
+        _byLook.Clear();
+    }
+}

@@ -1,0 +1,579 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Brickvolley.Engine;
+
+/// <summary>
+/// The player's profile on disk: one small JSON document, {"ints":{..},"strings":{..},"version":1,"checksum":".."},
+/// held in memory and rewritten whole and atomically on every change. The checksum is the SHA-256 (hex) of the
+/// document without its checksum member, written compactly with object members in ordinal order, so it does not
+/// depend on how a file happens to be laid out. One instance per folder: a lock file keeps a second one out.
+/// Main thread only.
+/// </summary>
+public sealed class FileStore : IKeyValueStore, IDisposable
+{
+    public const string FileName = "profile.json";
+    public const string LockFileName = "profile.lock";
+    public const int CurrentVersion = 1;
+    /// <summary>Larger files are refused on load, so no write may produce one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    private const int MaxDepth = 8;
+
+    public readonly string folder;
+    public readonly string path;
+    private readonly string _tmpPath;
+    private readonly string _bakPath;
+    private FileStream? _lock;
+
+    private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly ArrayBufferWriter<byte> _payload = new(8192);
+    private readonly byte[] _suffix = new byte[ChecksumSuffixLength];
+    private Utf8JsonWriter? _writer;
+    // Memory holds changes the disk does not (a save failed), so the next write must go out even if it changes nothing.
+    private bool _dirty;
+    // Loading had to recover from something; writing the clean profile back at once ends the recovery.
+    private bool _rewrite;
+
+    /// <summary>Successful writes since opening.</summary>
+    public int saves { get; private set; }
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        MaxDepth = MaxDepth,
+        AllowDuplicateProperties = false,
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = false };
+
+    // ,"checksum":"<64 hex>"}
+    private static readonly byte[] ChecksumPrefix = ",\"checksum\":\""u8.ToArray();
+    private const int ChecksumSuffixLength = 13 + 64 + 2;
+
+    private FileStore(string folder, FileStream lockFile)
+    {
+        this.folder = folder;
+        path = Path.Combine(folder, FileName);
+        _tmpPath = path + ".tmp";
+        _bakPath = path + ".bak";
+        _lock = lockFile;
+    }
+
+    // ---- where the profile lives ----
+
+    /// <summary>The per-user data folder + "Brickvolley" (on Linux XDG_DATA_HOME or ~/.local/share).</summary>
+    public static string DefaultFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            // No home folder at all: better a profile next to where we were started than one at the filesystem root.
+            root = Environment.CurrentDirectory;
+            Log.Warn($"profile: the system names no per-user data folder; using {root}");
+        }
+        return Path.Combine(root, "Brickvolley");
+    }
+
+    /// <summary>The folder given by "--data DIR" (or "--data=DIR") among the command-line arguments, else <see cref="DefaultFolder"/>.</summary>
+    public static string FolderFromArgs(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i].StartsWith("--data=", StringComparison.Ordinal) && args[i].Length > 7) return args[i][7..];
+            if (args[i] == "--data")
+            {
+                if (i + 1 < args.Count) return args[i + 1];
+                Log.Warn("profile: --data needs a folder; using the default one");
+            }
+        }
+        return DefaultFolder();
+    }
+
+    // ---- opening ----
+
+    /// <summary>
+    /// Opens (creating if needed) the profile in <paramref name="folder"/> and takes its lock. Fails, with a text for
+    /// the player, when another instance holds the lock or the profile exists but cannot be read. Damaged files
+    /// never make it fail: they are set aside and the backup, or an empty profile, is used.
+    /// </summary>
+    public static bool TryOpen(string folder, [NotNullWhen(true)] out FileStore? store, [NotNullWhen(false)] out string? error)
+    {
+        store = null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use the profile folder \"{folder}\": {e.Message}";
+            return false;
+        }
+
+        var lockPath = Path.Combine(full, LockFileName);
+        FileStream lockFile;
+        try
+        {
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            error = $"the profile in {full} is in use by another running Brickvolley ({LockFileName} is locked: {e.Message}). " +
+                    "Close the other one first, or start this one with --data DIR to use a separate profile.";
+            return false;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error = $"cannot open {lockPath}: {e.Message}";
+            return false;
+        }
+
+        var s = new FileStore(full, lockFile);
+        try
+        {
+            if (!s.Load(out error)) { s.Dispose(); return false; }
+            if (s._rewrite) s.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s.Dispose();
+            error = $"cannot read the profile in {full}: {e.Message}";
+            return false;
+        }
+        store = s;
+        return true;
+    }
+
+    private enum Outcome { Missing, Loaded, Damaged }
+
+    private sealed class Parsed
+    {
+        public readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+        public readonly List<string> notes = new();
+    }
+
+    private bool Load([NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        var main = Read(path, out var parsed, out var reason);
+        if (main == Outcome.Loaded) { Apply(parsed!, path); return true; }
+
+        string? mainAside = null;
+        if (main == Outcome.Damaged)
+        {
+            if (!SetAside(path, out mainAside, out error)) return false;
+            Log.Error($"profile: {path} is damaged ({reason}); set aside as {mainAside}, trying the backup");
+        }
+        else if (Read(_tmpPath, out parsed, out _) == Outcome.Loaded)
+        {
+            // Only the very first save moves a file into place with nothing there before; dying right then leaves
+            // the new profile complete (it was synced) in the temporary file.
+            Log.Warn($"profile: {FileName} is missing; recovered the last save from {_tmpPath}");
+            Apply(parsed!, _tmpPath);
+            _rewrite = true;
+            return true;
+        }
+
+        var bak = Read(_bakPath, out parsed, out var bakReason);
+        switch (bak)
+        {
+            case Outcome.Loaded:
+                if (main == Outcome.Missing) Log.Warn($"profile: {FileName} is missing; loaded the backup {_bakPath}");
+                Apply(parsed!, _bakPath);
+                _rewrite = true;
+                return true;
+            case Outcome.Damaged:
+                if (!SetAside(_bakPath, out var bakAside, out error)) return false;
+                Log.Error(main == Outcome.Damaged
+                    ? $"profile: the backup is damaged too ({bakReason}); both are kept ({mainAside}, {bakAside}) and the game starts with an empty profile"
+                    : $"profile: {FileName} is missing and its backup is damaged ({bakReason}); the backup is kept as {bakAside} and the game starts with an empty profile");
+                return true;
+            default:
+                if (main == Outcome.Damaged)
+                    Log.Error($"profile: there is no backup; the game starts with an empty profile (the damaged file is kept as {mainAside})");
+                return true;
+        }
+    }
+
+    private void Apply(Parsed parsed, string source)
+    {
+        foreach (var (k, v) in parsed.ints) _ints[k] = v;
+        foreach (var (k, v) in parsed.strings) _strings[k] = v;
+        if (parsed.notes.Count == 0) return;
+        foreach (var note in parsed.notes) Log.Warn($"profile: {source}: {note}");
+        // The next save drops what could not be read; keep the file as it was so nothing goes without a trace.
+        try
+        {
+            var copy = FreeName(path + ".kept");
+            File.Copy(source, copy, overwrite: false);
+            Log.Warn($"profile: kept a copy of {source} as it was, as {copy}");
+            _rewrite = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"profile: could not keep a copy of {source}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads and checks one profile file. Throws only when the file exists but cannot be read.</summary>
+    private static Outcome Read(string file, out Parsed? parsed, out string reason)
+    {
+        parsed = null;
+        reason = "";
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = fs.Length;
+            if (length > MaxFileBytes) { reason = $"it is {length} bytes, over the {MaxFileBytes}-byte cap"; return Outcome.Damaged; }
+            bytes = new byte[length];
+            var n = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (n < bytes.Length) Array.Resize(ref bytes, n);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Outcome.Missing;
+        }
+        if (bytes.Length == 0) { reason = "it is empty"; return Outcome.Damaged; }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, ReadOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { reason = "it is not a JSON object"; return Outcome.Damaged; }
+            if (!root.TryGetProperty("checksum", out var sum) || sum.ValueKind != JsonValueKind.String)
+            {
+                reason = "it has no checksum";
+                return Outcome.Damaged;
+            }
+            if (!string.Equals(sum.GetString(), Checksum(CanonicalPayload(root)), StringComparison.OrdinalIgnoreCase))
+            {
+                reason = "its checksum does not match its content";
+                return Outcome.Damaged;
+            }
+            parsed = Interpret(root);
+            return Outcome.Loaded;
+        }
+        catch (JsonException e)
+        {
+            reason = $"it does not parse: {e.Message}";
+            return Outcome.Damaged;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // Escapes that decode to invalid UTF-16, bytes that are not UTF-8 and the like.
+            reason = $"it holds text that cannot be read: {e.Message}";
+            return Outcome.Damaged;
+        }
+    }
+
+    private static Parsed Interpret(JsonElement root)
+    {
+        var p = new Parsed();
+        var version = CurrentVersion;
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out version))
+        {
+            version = CurrentVersion;
+            p.notes.Add($"its version is missing or not a whole number; read as version {CurrentVersion}");
+        }
+        else if (version > CurrentVersion)
+            p.notes.Add($"it was written by a newer version ({version}); loading what this version can read");
+
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.NameEquals("version") || member.NameEquals("checksum") || member.NameEquals("ints") || member.NameEquals("strings")) continue;
+            p.notes.Add($"unknown member \"{Shorten(member.Name)}\" ignored");
+        }
+
+        if (root.TryGetProperty("ints", out var ints))
+        {
+            if (ints.ValueKind != JsonValueKind.Object) p.notes.Add($"\"ints\" is not an object but {Show(ints)}; its keys read as their defaults");
+            else
+                foreach (var m in ints.EnumerateObject())
+                {
+                    if (m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out var n)) p.ints[m.Name] = n;
+                    else p.notes.Add($"key \"{Shorten(m.Name)}\" holds {Show(m.Value)}, not a whole number in int range; it reads as its default");
+                }
+        }
+
+        if (root.TryGetProperty("strings", out var strings))
+        {
+            if (strings.ValueKind != JsonValueKind.Object) p.notes.Add($"\"strings\" is not an object but {Show(strings)}; its keys read as their defaults");
+            else
+                foreach (var m in strings.EnumerateObject())
+                {
+                    if (m.Value.ValueKind != JsonValueKind.String)
+                        p.notes.Add($"key \"{Shorten(m.Name)}\" holds {Show(m.Value)}, not a string; it reads as its default");
+                    else if (p.ints.ContainsKey(m.Name))
+                        p.notes.Add($"key \"{Shorten(m.Name)}\" is both an int and a string; the int is kept");
+                    else p.strings[m.Name] = m.Value.GetString()!;
+                }
+        }
+        return p;
+    }
+
+    private static string Show(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        _ => Shorten(e.GetRawText()),
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private static bool SetAside(string file, [NotNullWhen(true)] out string? aside, [NotNullWhen(false)] out string? error)
+    {
+        aside = null;
+        error = null;
+        try
+        {
+            for (var n = 1; n <= 10000; n++)
+            {
+                var candidate = $"{file}.damaged-{n}";
+                if (File.Exists(candidate)) continue;
+                try { File.Move(file, candidate, overwrite: false); }
+                catch (IOException) when (File.Exists(candidate)) { continue; }
+                aside = candidate;
+                return true;
+            }
+            error = $"cannot set the damaged profile {file} aside: too many damaged copies in the folder";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Carrying on would overwrite it with the next save.
+            error = $"the profile {file} is damaged and cannot be set aside: {e.Message}";
+        }
+        return false;
+    }
+
+    private static string FreeName(string stem)
+    {
+        for (var n = 1; ; n++)
+        {
+            var candidate = $"{stem}-{n}";
+            if (!File.Exists(candidate)) return candidate;
+        }
+    }
+
+    // ---- the checksum ----
+
+    /// <summary>The document without its top-level checksum member, compact, object members in ordinal order.</summary>
+    internal static byte[] CanonicalPayload(JsonElement root)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions)) WriteCanonical(w, root, isRoot: true);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteCanonical(Utf8JsonWriter w, JsonElement e, bool isRoot)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var members = new List<JsonProperty>();
+                foreach (var m in e.EnumerateObject())
+                    if (!(isRoot && m.NameEquals("checksum"))) members.Add(m);
+                members.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+                w.WriteStartObject();
+                foreach (var m in members)
+                {
+                    w.WritePropertyName(m.Name);
+                    WriteCanonical(w, m.Value, isRoot: false);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray()) WriteCanonical(w, item, isRoot: false);
+                w.WriteEndArray();
+                break;
+            case JsonValueKind.String:
+                w.WriteStringValue(e.GetString());
+                break;
+            default:
+                e.WriteTo(w); // numbers keep their text as written
+                break;
+        }
+    }
+
+    internal static string Checksum(ReadOnlySpan<byte> payload)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(payload, hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>The file text for a payload: the payload's canonical form with its checksum added (tests, tools).</summary>
+    internal static string Seal(string payloadJson)
+    {
+        using var doc = JsonDocument.Parse(payloadJson, ReadOptions);
+        var canonical = CanonicalPayload(doc.RootElement);
+        var text = Encoding.UTF8.GetString(canonical);
+        return $"{text[..^1]},\"checksum\":\"{Checksum(canonical)}\"}}";
+    }
+
+    // ---- writing ----
+
+    private enum SaveResult { Saved, Failed, TooLarge }
+
+    private SaveResult Save()
+    {
+        _payload.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_payload, WriteOptions);
+        w.Reset(_payload);
+        // Members in ordinal order, so this is the canonical payload as it stands.
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in _strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteNumber("version", CurrentVersion);
+        w.WriteEndObject();
+        w.Flush();
+
+        var payload = _payload.WrittenSpan;
+        var size = payload.Length - 1 + ChecksumSuffixLength;
+        if (size > MaxFileBytes)
+        {
+            Log.Error($"profile: a change was refused: the profile would be {size} bytes, over the {MaxFileBytes}-byte cap");
+            return SaveResult.TooLarge;
+        }
+        ChecksumPrefix.CopyTo(_suffix, 0);
+        Encoding.ASCII.GetBytes(Checksum(payload), _suffix.AsSpan(ChecksumPrefix.Length));
+        _suffix[^2] = (byte)'"';
+        _suffix[^1] = (byte)'}';
+
+        try
+        {
+            using (var fs = new FileStream(_tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                fs.Write(payload[..^1]);
+                fs.Write(_suffix);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(path)) File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
+            else File.Move(_tmpPath, path, overwrite: true);
+            DirectorySync.Flush(folder);
+            _dirty = false;
+            saves++;
+            return SaveResult.Saved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            Log.Error($"profile: could not save {path}: {e.Message}; the change is kept in memory and goes out with the next one");
+            return SaveResult.Failed;
+        }
+    }
+
+    private void CheckOpen()
+    {
+        // Without the lock another instance may own the files by now.
+        ObjectDisposedException.ThrowIf(_lock == null, this);
+    }
+
+    // ---- IKeyValueStore ----
+
+    public bool HasKey(string key)
+    {
+        key = Scrub(key);
+        return _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(Scrub(key), out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(Scrub(key), out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        CheckOpen();
+        key = Scrub(key);
+        if (!_dirty && _ints.TryGetValue(key, out var same) && same == value) return;
+        var hadInt = _ints.TryGetValue(key, out var oldInt);
+        var hadString = _strings.Remove(key, out var oldString);
+        _ints[key] = value;
+        if (Save() == SaveResult.TooLarge) Restore(key, hadInt, oldInt, hadString, oldString);
+    }
+
+    public void SetString(string key, string value)
+    {
+        CheckOpen();
+        key = Scrub(key);
+        value = Scrub(value ?? "");
+        if (!_dirty && _strings.TryGetValue(key, out var same) && same == value) return;
+        var hadInt = _ints.Remove(key, out var oldInt);
+        var hadString = _strings.TryGetValue(key, out var oldString);
+        _strings[key] = value;
+        if (Save() == SaveResult.TooLarge) Restore(key, hadInt, oldInt, hadString, oldString);
+    }
+
+    private void Restore(string key, bool hadInt, int oldInt, bool hadString, string? oldString)
+    {
+        _ints.Remove(key);
+        _strings.Remove(key);
+        if (hadInt) _ints[key] = oldInt;
+        if (hadString) _strings[key] = oldString!;
+    }
+
+    public void DeleteKey(string key)
+    {
+        CheckOpen();
+        key = Scrub(key);
+        var removed = _ints.Remove(key) | _strings.Remove(key);
+        if (removed || _dirty) Save();
+    }
+
+    public void DeleteAll()
+    {
+        CheckOpen();
+        _ints.Clear();
+        _strings.Clear();
+        Save();
+    }
+
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, string> Strings => _strings;
+
+    /// <summary>Releases the lock; the store can no longer be written.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    /// <summary>
+    /// JSON cannot carry a lone surrogate (the writer turns it into U+FFFD), so do the same here and keep
+    /// what the game reads now equal to what it reads after a restart.
+    /// </summary>
+    internal static string Scrub(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var i = 0;
+        for (; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            break;
+        }
+        if (i == s.Length) return s;
+        var sb = new StringBuilder(s.Length);
+        for (var j = 0; j < s.Length; j++)
+        {
+            var c = s[j];
+            if (char.IsHighSurrogate(c) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1])) { sb.Append(c).Append(s[j + 1]); j++; }
+            else sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return sb.ToString();
+    }
+}

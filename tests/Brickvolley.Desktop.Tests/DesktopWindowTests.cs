@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Brickvolley.Desktop.Tests;
+
+public class DesktopWindowTests
+{
+    private static string DesktopDll() =>
+        typeof(DesktopWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DesktopDll").Value!;
+
+    [Fact]
+    public async Task ScriptedRunOpensTheWindowAndWritesAPictureOfTheScreen()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("the desktop smoke test needs a display: run the tests under xvfb-run -a (see .ci/run)");
+        var dll = DesktopDll();
+        Assert.True(File.Exists(dll), $"the desktop program was not built at {dll}");
+
+        var dir = Directory.CreateTempSubdirectory("brickvolley-smoke-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir.FullName };
+            foreach (var a in new[] { dll, "--frames", "120", "--screenshot", png, "--data", Path.Combine(dir.FullName, "data"), "--seed", "7" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderrTask = p.StandardError.ReadToEndAsync();
+            var stdoutTask = p.StandardOutput.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try { await p.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the desktop program did not finish 120 frames within two minutes");
+            }
+            var stderr = await stderrTask;
+            var stdout = await stdoutTask;
+            Assert.True(p.ExitCode == 0, $"the desktop program exited with {p.ExitCode}: {stderr}{stdout}");
+            Assert.True(File.Exists(png), $"no screenshot was written; stderr: {stderr}");
+
+            var pic = PngPicture.Read(png);
+            Assert.True(pic.width >= 100 && pic.height >= 100, $"screenshot is only {pic.width} × {pic.height}");
+            Assert.True(pic.DistinctColours() > 50, $"screenshot has {pic.DistinctColours()} colours: the screen was not drawn");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public async Task UnknownOptionPrintsUsageAndExitsWithTwo()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(DesktopDll());
+        psi.ArgumentList.Add("--no-such-option");
+        using var p = Process.Start(psi)!;
+        var stderr = await p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("usage:", stderr);
+    }
+}

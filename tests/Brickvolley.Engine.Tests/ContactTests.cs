@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Brickvolley.Engine.Tests;
+
+public class ContactTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _j = new();
+    private readonly GameObject _field = new("field");
+
+    private int Contacts(string label) => _j.Count(e => e.StartsWith(label + ":contact"));
+
+    [Fact]
+    public void ContactIsReportedOnceWhileTheCircleKeepsOverlapping()
+    {
+        Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(40, 0));
+        for (var i = 0; i < 5; i++)
+        {
+            ball.transform.localPosition += new Vector3(-1, 0, 0);
+            _host.Step();
+        }
+        Assert.Equal(1, Contacts("brick"));
+    }
+
+    [Fact]
+    public void SwitchingTheCircleOffAndOnWhileOverlappingReportsAgain()
+    {
+        Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(30, 0));
+        _host.Step();
+        var coll = ball.GetComponent<CircleCollider>()!;
+        coll.enabled = false;
+        coll.enabled = true;
+        _host.Step();
+        _host.Step();
+        Assert.Equal(2, Contacts("brick"));
+    }
+
+    [Fact]
+    public void SwitchingTheAreaOffForAStepAndOnAgainReportsAgain()
+    {
+        var brick = Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62));
+        brick.Probe(_j, "brick");
+        Kit.Ball(_field.transform, "ball", new Vector2(30, 0));
+        _host.Step();
+        brick.GetComponent<AreaTrigger>()!.enabled = false;
+        _host.Step();
+        Assert.Equal(1, Contacts("brick"));
+        brick.GetComponent<AreaTrigger>()!.enabled = true;
+        _host.Step();
+        Assert.Equal(2, Contacts("brick"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeactivatingAndReactivatingTheBallReportsAgain(bool viaParent)
+    {
+        var holder = new GameObject("holder", _field.transform);
+        Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(30, 0));
+        _host.Step();
+        var target = viaParent ? _field : ball;
+        target.SetActive(false);
+        _host.Step();
+        target.SetActive(true);
+        _host.Step();
+        Assert.Equal(2, Contacts("brick"));
+        Assert.NotNull(holder);
+    }
+
+    [Fact]
+    public void DestroyedAreaGetsNoFurtherContactsInTheSameStep()
+    {
+        var brick = Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62));
+        var probe = brick.Probe(_j, "brick");
+        probe.onContact = (p, _) => GameObject.Destroy(p.gameObject);
+        Kit.Ball(_field.transform, "b1", new Vector2(30, 0)).Probe(_j, "b1");
+        Kit.Ball(_field.transform, "b2", new Vector2(-30, 0)).Probe(_j, "b2");
+        _host.Step();
+        Assert.Equal(1, Contacts("brick"));
+        Assert.Equal(1, Contacts("b1"));
+        Assert.Equal(0, Contacts("b2"));
+    }
+
+    [Fact]
+    public void CircleSwitchedOffByAContactStillGetsTheOtherContactsOfItsStep()
+    {
+        // Two corners of neighbouring bricks met in one step: the ball hears both, though the first
+        // reflection switches its collider off.
+        Kit.Box(_field.transform, "left", new Vector2(-32.5f, 0), new Vector2(62, 62)).Probe(_j, "left");
+        Kit.Box(_field.transform, "right", new Vector2(32.5f, 0), new Vector2(62, 62)).Probe(_j, "right");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(0, -40));
+        ball.Probe(_j, "ball").onContact = (p, _) => p.GetComponent<CircleCollider>()!.enabled = false;
+        _host.Step();
+        Assert.Equal(new[] { "ball:contact left", "ball:contact right" }, _j.Where(e => e.StartsWith("ball:contact")));
+    }
+
+    [Fact]
+    public void CollidersUnderDifferentParentsNeverMeet()
+    {
+        var other = new GameObject("other");
+        Kit.Box(other.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        Kit.Ball(_field.transform, "ball", Vector2.Zero);
+        _host.Step();
+        Assert.Equal(0, Contacts("brick"));
+    }
+
+    [Theory]
+    // Right angle bottom-left: the filled half is below the diagonal from top-left to bottom-right.
+    [InlineData(RightAngle.BottomLeft, 20f, 20f, 10f, false)]
+    // (6, 6) is 8.5 units from the hypotenuse x + y = 0, (20, 20) is 28.3.
+    [InlineData(RightAngle.BottomLeft, 6f, 6f, 10f, true)]
+    [InlineData(RightAngle.BottomLeft, -20f, -20f, 10f, true)]
+    [InlineData(RightAngle.TopRight, -20f, -20f, 10f, false)]
+    [InlineData(RightAngle.TopRight, -6f, -6f, 10f, true)]
+    [InlineData(RightAngle.TopLeft, 20f, -20f, 10f, false)]
+    [InlineData(RightAngle.TopLeft, 6f, -6f, 10f, true)]
+    [InlineData(RightAngle.BottomRight, -20f, 20f, 10f, false)]
+    [InlineData(RightAngle.BottomRight, -6f, 6f, 10f, true)]
+    // Beyond a leg of the triangle: an ordinary box edge.
+    [InlineData(RightAngle.BottomLeft, -38f, 0f, 10f, true)]
+    [InlineData(RightAngle.BottomLeft, -42f, 0f, 10f, false)]
+    public void TriangleAreaMeetsOnlyCirclesTouchingItsFilledHalf(RightAngle corner, float x, float y, float r, bool contact)
+    {
+        var tri = Kit.Box(_field.transform, "tri", Vector2.Zero, new Vector2(62, 62));
+        var area = tri.GetComponent<AreaTrigger>()!;
+        area.triangle = true;
+        area.corner = corner;
+        tri.Probe(_j, "tri");
+        Kit.Ball(_field.transform, "ball", new Vector2(x, y), r);
+        _host.Step();
+        Assert.True((Contacts("tri") == 1) == contact, $"circle at ({x}, {y}) r {r} against a {corner} triangle: contact expected {contact}");
+    }
+
+    [Theory]
+    // Areas and circles far outside the field's grid, and areas spanning many cells, still meet exactly.
+    [InlineData(5000f, 5000f, 40f, 5000f, 5030f, true)]
+    [InlineData(-5000f, 0f, 40f, -5000f, 40f, false)]
+    [InlineData(0f, 0f, 2000f, 990f, 0f, true)]
+    [InlineData(0f, 0f, 2000f, 1020f, 0f, false)]
+    public void DetectionIsExactAnywhere(float ax, float ay, float size, float bx, float by, bool contact)
+    {
+        Kit.Box(_field.transform, "area", new Vector2(ax, ay), new Vector2(size, size)).Probe(_j, "area");
+        Kit.Ball(_field.transform, "ball", new Vector2(bx, by));
+        _host.Step();
+        Assert.True((Contacts("area") == 1) == contact, $"ball at ({bx}, {by}) against a {size} area at ({ax}, {ay})");
+    }
+
+    [Fact]
+    public void MovedAreaAndChangedOffsetAreSeenAtTheNextStep()
+    {
+        var brick = Kit.Box(_field.transform, "brick", new Vector2(500, 0), new Vector2(62, 62));
+        brick.Probe(_j, "brick");
+        Kit.Ball(_field.transform, "ball", Vector2.Zero);
+        _host.Step();
+        brick.GetComponent<AreaTrigger>()!.offset = new Vector2(-500, 0);
+        _host.Step();
+        Assert.Equal(1, Contacts("brick"));
+        brick.GetComponent<AreaTrigger>()!.offset = Vector2.Zero;
+        _host.Step();
+        brick.transform.localPosition = new Vector3(20, 0, 0);
+        _host.Step();
+        Assert.Equal(2, Contacts("brick"));
+    }
+
+    [Fact]
+    public void ColliderSetUpBeforeItIsAttachedWorks()
+    {
+        var brick = new GameObject("brick", _field.transform);
+        brick.AddComponent(new AreaTrigger { size = new Vector2(62, 62), offset = new Vector2(10, 0) });
+        brick.Probe(_j, "brick");
+        Kit.Ball(_field.transform, "ball", new Vector2(50, 0));
+        _host.Step();
+        Assert.Equal(1, Contacts("brick"));
+    }
+
+    [Fact]
+    public void DestroyedAreaIdReusedByANewAreaReportsAFreshContact()
+    {
+        var first = Kit.Box(_field.transform, "first", Vector2.Zero, new Vector2(62, 62));
+        Kit.Ball(_field.transform, "ball", Vector2.Zero);
+        _host.Step();
+        GameObject.Destroy(first);
+        Kit.Box(_field.transform, "second", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "second");
+        _host.Step();
+        Assert.Equal(1, Contacts("second"));
+    }
+}
