@@ -195,4 +195,14 @@ public class AdvertHouseSdkTests
         Assert.Equal(new[] { "SelectStagePanel rewardAdLoaded", "SelectStagePanel showAdComplete" }, heard.Take(2));
         Assert.False(ads.isShowReward);
     }
+
+    [Theory]
+    [InlineData("ADS", "HouseInterstitial")]
+    [InlineData("ADS_VIDEO", "HouseRewardedVideo")]
+    [InlineData("ADS_BANNER", "HouseBanner2")]
+    public void TheDeveloperScreensPutUpTheirAdvert(string screen, string overlay)
+    {
+        host.LoadScreen(screen);
+        Assert.True(host.RunUntil(() => GameObject.Find(overlay) != null, 1f), $"{screen} did not put up {overlay}");
+    }
 }

@@ -31,13 +31,13 @@ public static class AdArt
         }
         var white = Color.white;
 
-        Reg("ad_scrim", new(LookShape.Rect, Ink.WithAlpha(0.96f), 720, 1280, tint: true));
+        Reg("ad_scrim", new(LookShape.Rect, white, 720, 1280, tint: true));
         Reg("ad_card", new(LookShape.RoundRect, white, 600, 700, 0.06f, outline: white.WithAlpha(0.18f), outlineWidth: 4f));
         Reg("ad_strip", new(LookShape.RoundRect, white, 640, 100, 0.14f, outline: white.WithAlpha(0.22f), outlineWidth: 3f));
         Reg("ad_frame", new(LookShape.RoundRect, white.WithAlpha(0.05f), 520, 700, 0.04f, outline: white.WithAlpha(0.25f), outlineWidth: 4f));
         Reg("ad_badge", new(LookShape.RoundRect, Yellow, 56, 30, 0.3f, tint: false));
         Reg("ad_pill", new(LookShape.RoundRect, new Color(0, 0, 0, 0.55f), 240, 60, 0.5f, outline: white.WithAlpha(0.3f), outlineWidth: 2f, tint: false));
-        Reg("ad_btn", new(LookShape.RoundRect, Green, 300, 96, 0.5f));
+        Reg("ad_btn", new(LookShape.RoundRect, white, 300, 96, 0.5f));
         Reg("ad_close", new(LookShape.Circle, new Color(0, 0, 0, 0.6f), 76, 76, icon: LookIcon.Close, iconColor: white,
             outline: white.WithAlpha(0.7f), outlineWidth: 3f, tint: false));
         Reg("ad_timer", new(LookShape.Ring, white.WithAlpha(0.7f), 76, 76, tint: false));

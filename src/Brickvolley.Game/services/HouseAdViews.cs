@@ -103,7 +103,7 @@ internal sealed class HouseField
     private readonly int[] _start;
     private readonly Sprite[] _dots;
     public readonly Sprite ball;
-    private readonly float _cell, _left, _top, _bottom, _w;
+    private readonly float _cell, _left, _top, _bottom, _w, _lowestRow;
 
     public HouseField(Transform parent, float w, float h, int rows, int depth)
     {
@@ -113,6 +113,7 @@ internal sealed class HouseField
         _left = -_cell * (Columns - 1) * 0.5f;
         _top = h * 0.5f - _cell * 0.6f;
         _bottom = -h * 0.5f + _cell * 0.5f;
+        _lowestRow = _top - (rows - 1) * _cell;
         // A fixed picture: the same field in every advert, so nothing here draws on the game's random source.
         int[] pattern = { 3, 0, 7, 12, 5, 9, 14, 6, 0, 2, 11, 4, 1, 8, 10, 0, 6, 3 };
         _bricks = new Sprite[rows * Columns];
@@ -156,7 +157,7 @@ internal sealed class HouseField
     {
         var a = degrees * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        var step = (_top - _bottom - _cell) / (_dots.Length + 1) / MathF.Max(0.3f, dir.Y);
+        var step = (_lowestRow - _bottom - _cell) / _dots.Length / MathF.Max(0.3f, dir.Y);
         for (var i = 0; i < _dots.Length; i++)
         {
             var p = new Vector2(0, _bottom) + dir * step * (i + 1);
@@ -289,7 +290,7 @@ internal sealed class HouseInterstitialView
     {
         var d = AdUi.FullDepth;
         root = AdUi.Node(parent, "HouseInterstitial");
-        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, AdArt.Ink.WithAlpha(0.97f));
+        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, AdArt.Ink);
         _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
 
         _card = AdUi.Spr(root.transform, "Card", "ad_card", 0, -40, 600, 1000, d + 1);
@@ -384,23 +385,23 @@ internal sealed class HouseVideoView
     {
         var d = AdUi.FullDepth;
         root = AdUi.Node(parent, "HouseRewardedVideo");
-        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, new Color(0.02f, 0.02f, 0.04f, 0.99f));
+        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, Color.FromBytes(6, 7, 14));
         _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
 
         _pill = AdUi.Node(root.transform, "Countdown");
         AdUi.Spr(_pill.transform, "Back", "ad_pill", 0, 0, 250, 60, d + 4);
         _pillIcon = AdUi.Spr(_pill.transform, "Film", "ad_film", -92, 0, 40, 40, d + 5);
-        _pillText = AdUi.Lbl(_pill.transform, "Text", "", 18, 0, 26, d + 6, Color.white, bold: true);
+        _pillText = AdUi.Lbl(_pill.transform, "Text", "", -62, 0, 26, d + 6, Color.white, bold: true, align: TextAlign.Left);
 
         _close = AdUi.Spr(root.transform, "Close", "ad_close", 0, 0, 76, 76, d + 7).gameObject;
         AdUi.Swallow(_close, 110, 110, onClose, 0.92f);
 
         var clip = AdUi.Node(root.transform, "Clip", 0, 70);
-        AdUi.Spr(clip.transform, "Frame", "ad_frame", 0, 0, 520, 760, d + 1, Color.FromBytes(24, 28, 50));
+        AdUi.Spr(clip.transform, "Frame", "ad_card", 0, 0, 520, 760, d + 1, Color.FromBytes(22, 26, 48));
         _field = new HouseField(clip.transform, 490, 730, 5, d + 2);
 
         _toast = AdUi.Node(clip.transform, "Reward");
-        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, AdArt.Card.WithAlpha(0.97f));
+        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, AdArt.Card);
         AdUi.Spr(_toast.transform, "Check", "ad_check", 0, 40, 100, 100, d + 6);
         AdUi.Lbl(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, AdArt.Green, bold: true);
         _toast.SetActive(false);
@@ -445,6 +446,7 @@ internal sealed class HouseVideoView
             _pillIcon.spriteName = watched ? "ad_star" : "ad_film";
             _hint.text = watched ? "Close the video to collect your reward" : "Close early and the reward is lost";
             AdUi.Fit(_hint, 24, AdUi.rootWidth - 40);
+            AdUi.Fit(_pillText, 26, 180);
             _toast.SetActive(watched);
         }
         // The clip: a moment of aiming, then one ball bouncing through the field, wearing the bricks down.
