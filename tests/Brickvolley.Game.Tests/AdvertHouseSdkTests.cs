@@ -186,14 +186,14 @@ public class AdvertHouseSdkTests
         Assert.True(host.RunUntil(ads.isRewardAdsReady, 2f), "no video became ready");
 
         ads.rewardAdsShow();
-        Assert.True(ads.isShowReward);
+        Assert.True(ads.isShowReward && ads.isFullScreenAdShowing, "the video is not reported on screen");
         var video = (HouseRewardedVideo)ads.rewardBasedVideo!;
         host.RunFor(5.1f);
         host.Click(video.closeButton);
         host.RunFor(1f);
 
         Assert.Equal(new[] { "SelectStagePanel rewardAdLoaded", "SelectStagePanel showAdComplete" }, heard.Take(2));
-        Assert.False(ads.isShowReward);
+        Assert.False(ads.isShowReward || ads.isFullScreenAdShowing, "the closed video is still reported on screen");
     }
 
     [Theory]

@@ -52,6 +52,12 @@ public partial class AdMobManager : Singleton<AdMobManager>
     /// <summary>The video shown last has paid its reward event.</summary>
     public bool completedAd;
 
+    /// <summary>
+    /// A full-screen advert covers the game. Its backdrop takes the touch areas' presses, but a screen that
+    /// reads the raw pointer (aiming) should ignore it meanwhile, as the phone's separate advert window did.
+    /// </summary>
+    public bool isFullScreenAdShowing => adverts.isFullScreenShowing;
+
     protected override void DefineMessages(MessageTable t)
     {
         t.On<AdMobManager>("rewardComplete", a => a.rewardComplete());

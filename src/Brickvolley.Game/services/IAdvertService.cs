@@ -66,6 +66,9 @@ public interface IAdvertService
     /// </summary>
     bool isAdPlatform => false;
 
+    /// <summary>An interstitial or a video covers the game (on a phone the SDK's own window does).</summary>
+    bool isFullScreenShowing => false;
+
     IBannerView? CreateBanner(string adUnitId, AdSize size, AdPosition position) => null;
 
     IInterstitialAd? CreateInterstitial(string adUnitId) => null;
