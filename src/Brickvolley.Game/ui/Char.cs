@@ -10,8 +10,8 @@ public partial class Char : Behaviour
     public int num = 1;
     public float t = 0.2f;
 
-    /// <summary>Whether the A key is held. The engine reports key presses only, so the host or a test supplies this.</summary>
-    public Func<bool> keyAHeld = () => false;
+    /// <summary>Whether the A key is held; tests may supply their own.</summary>
+    public Func<bool> keyAHeld = () => Input.GetKey(KeyCode.A);
 
     public override void Start()
     {
