@@ -73,7 +73,10 @@ public static class GameScreen
         guideGo.AddComponent(guide);
         gm.guide = guide;
 
-        gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 0, -26, 22, DepthUi);
+        // Beside the mascot, clear of the item buttons below the launcher.
+        gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 62, 16, 24, DepthUi);
+        gm.ballCountTxt.bold = true;
+        gm.ballCountTxt.outline = Color.black;
 
         gm.point = new GameObject("point", gm.framePanel.transform);
         AddSprite(gm.point, "point", 0, -2000, 40, 40, DepthMascot + 2).alpha = 0.5f;
@@ -88,13 +91,14 @@ public static class GameScreen
 
         // Top bar.
         var top = new GameObject("topBar", gm.uipanel.transform);
-        AddSprite(top, "bar", 0, 560, 720, 170, DepthUi - 2).alpha = 0.85f;
+        AddSprite(new GameObject("barBg", top.transform), "bar", 0, 560, 720, 170, DepthUi - 2).alpha = 0.85f;
         gm.scoreTxt = AddLabel(top, "scoreTxt", "0", 0, 520, 44, DepthUi);
         gm.scoreTxt.bold = true;
         var level = new GameObject("levelImg1", top.transform);
         level.transform.localPosition = new Vector3(0, 590, 0);
         gm.levelImg1 = level.AddComponent<Sprite>();
-        gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 90; gm.levelImg1.height = 30; gm.levelImg1.depth = DepthUi;
+        gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
+        AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
         gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 590, 30, DepthUi);
         gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 410, 24, DepthUi);
         gm.remailLine.gameObject.SetActive(false);
@@ -109,7 +113,7 @@ public static class GameScreen
 
         // Bottom bar.
         var bottom = new GameObject("bottomBar", gm.uipanel.transform);
-        AddSprite(bottom, "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
+        AddSprite(new GameObject("barBg", bottom.transform), "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
         gm.item_powerUp = ItemButton(gm.uipanel, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
         gm.item_hpDown = ItemButton(gm.uipanel, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
         gm.item_addBall = ItemButton(gm.uipanel, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
@@ -156,7 +160,7 @@ public static class GameScreen
         gm.starObj = so;
 
         const int d = DepthOverlay + 2;
-        var panel = Overlay(gm.uipanel, "resultPanel", 600, 740, 10);
+        var panel = Overlay(gm.uipanel, "resultPanel", 600, 640, 40);
         gm.resultPanel = panel;
 
         var img = new GameObject("levelImg2", panel.transform);
@@ -171,27 +175,27 @@ public static class GameScreen
         var offer = new GameObject("result_continue", panel.transform);
         gm.result_continue = offer;
         AddLabel(offer, "title", "CONTINUE?", 0, 290, 56, d).bold = true;
-        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 185, 56, 56, d);
-        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 185, 52, d);
+        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 195, 56, 56, d);
+        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 195, 52, d);
         gm.continueCostTxt.bold = true;
         gm.continueCostTxt.color = Color.FromBytes(255, 208, 64);
-        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 95, 420, 36, d);
-        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 95, 412, 28, d + 1);
-        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 25, 26, d).color = Color.FromBytes(170, 178, 210);
-        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 25, 32, 32, d);
-        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 25, 30, d);
+        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 115, 420, 36, d);
+        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 115, 412, 28, d + 1);
+        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 55, 26, d).color = Color.FromBytes(170, 178, 210);
+        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 55, 32, 32, d);
+        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 55, 30, d);
         gm.gameOverCoinTxt.alignment = TextAlign.Left;
-        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -110, 340, 110, gm.continueGame, d);
-        Button(offer, "closeBtn", "btn_round", "icon_close", 0, -250, 90, 90, gm.closeContinuePanel, d);
+        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -55, 340, 110, gm.continueGame, d);
+        Button(offer, "closeBtn", "btn_round", "icon_close", 0, -190, 90, 90, gm.closeContinuePanel, d);
 
         // The failed result.
         var fail = new GameObject("result_fail", panel.transform);
         gm.result_fail = fail;
-        var failTitle = AddLabel(fail, "title", "FAILED", 0, 180, 64, d);
+        var failTitle = AddLabel(fail, "title", "FAILED", 0, 190, 64, d);
         failTitle.bold = true;
         failTitle.color = Color.FromBytes(255, 110, 110);
-        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 20, 220, 100, gm.replay, d);
-        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 20, 220, 100, gm.goHome, d);
+        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 40, 220, 100, gm.replay, d);
+        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 40, 220, 100, gm.goHome, d);
 
         // The cleared result: three star slots and the buttons.
         var clear = new GameObject("result_star", panel.transform);
@@ -208,11 +212,11 @@ public static class GameScreen
             s.gameObject.AddComponent<Animator>();
             s.gameObject.SetActive(false);
         }
-        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -90, 120, 110, gm.goHome, d);
-        Button(clear, "retryBtn", "btn", "icon_retry", 0, -90, 120, 110, gm.replay, d);
-        Button(clear, "next", "btn_green", "icon_next", 170, -90, 120, 110, gm.nextStage, d);
+        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -70, 120, 110, gm.goHome, d);
+        Button(clear, "retryBtn", "btn", "icon_retry", 0, -70, 120, 110, gm.replay, d);
+        Button(clear, "next", "btn_green", "icon_next", 170, -70, 120, 110, gm.nextStage, d);
 
-        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -230, 260, 90, gm.showRewardAd, d);
+        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -190, 260, 90, gm.showRewardAd, d);
         AddSprite(new GameObject("coin", gm.rewardAdBtn.transform), "icon_coin", 90, 0, 40, 40, d + 2);
         gm.rewardAdBtn.SetActive(false);
         offer.SetActive(false);

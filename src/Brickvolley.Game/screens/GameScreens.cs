@@ -13,6 +13,7 @@ public static class GameBoot
         ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
+        GamePreview.Register(world);
         CoreTemplates.Install(world);
         FieldClips.Install();
     }
