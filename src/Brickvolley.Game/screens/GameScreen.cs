@@ -27,6 +27,7 @@ public static class GameScreen
     public static GameObject BuildField(FieldController gm, string controllerName)
     {
         StageArt.Register();
+        FrontArt.Install();
 
         var bgGo = new GameObject("bg");
         var bg = bgGo.AddComponent<TextureView>();
@@ -225,15 +226,9 @@ public static class GameScreen
         panel.SetActive(false);
     }
 
-    /// <summary>The shop over the stage; it reports "closeShop" to its owner.</summary>
+    /// <summary>The shop over the stage, above the result panel; it reports "closeShop" to its owner.</summary>
     private static GameObject ShopPanel(FieldController gm)
-    {
-        var shop = Overlay(gm.uipanel, "Panel_shop", 560, 460, 40, DepthOverlay + 20);
-        var standIn = shop.AddComponent<ShopStandIn>();
-        AddLabel(shop, "title", "SHOP", 0, 180, 56, DepthOverlay + 22).bold = true;
-        Button(shop, "closeBtn", "btn_round", "icon_close", 0, -80, 100, 100, standIn.closeShop, DepthOverlay + 22);
-        return shop;
-    }
+        => Panel_shop_local.Create(gm.uipanel.transform, DepthOverlay + 20).gameObject;
 
     private static GameObject HpDownEffect(Transform framePanel)
     {

@@ -6,13 +6,17 @@ namespace Brickvolley.Game;
 public static class GameBoot
 {
     /// <summary>The screen a fresh start opens.</summary>
-    public static string FirstScreen = "ART";
+    public static string FirstScreen = "INTRO";
 
     public static void Install(World world)
     {
         ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
+        world.screens["INTRO"] = IntroScreen.Build;
+        world.screens["MORE"] = MoreScreen.Build;
+        world.screens["TITLE"] = TitleScreen.Build;
+        world.screens["STAGE"] = StageScreen.Build;
         GamePreview.Register(world);
         CoreTemplates.Install(world);
         FieldClips.Install();

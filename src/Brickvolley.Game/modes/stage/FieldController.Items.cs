@@ -189,7 +189,7 @@ public abstract partial class FieldController
     /// <summary>The shop reports "closeShop" back to the object handed to it here.</summary>
     protected virtual void handShopOwner()
     {
-        shopPanel?.GetComponent<ShopStandIn>()?.setManager(gameObject);
+        shopPanel?.GetComponent<Panel_shop_local>()?.setManager(gameObject);
     }
 
     public virtual void openShop_ui()
