@@ -115,6 +115,8 @@ public abstract partial class FieldController : ModeController
         t.On<FieldController>("closeShop", m => m.closeShop());
         t.On<FieldController>("showAdComplete", m => m.showAdComplete());
         t.On<FieldController>("rewardAdLoaded", m => m.rewardAdLoaded());
+        t.On<FieldController>("showContinuePanel", m => m.showContinuePanel());
+        t.On<FieldController>("closeReview", m => m.closeReview());
     }
 
     // ---- what each mode decides for itself ----
@@ -521,25 +523,6 @@ public abstract partial class FieldController : ModeController
     public virtual void resumeGame() { playSound("snd_btn", 1); Invoke("resume", 0.1f * Time.timeScale); }
     public virtual void goHome() { playSound("snd_btn", 1); Invoke("home", 0.1f * Time.timeScale); }
 
-    // ---- seams of the items, the shop, the continue offer and the adverts ----
-    public virtual void closeShop()
-    {
-        playSound("snd_btn", 1);
-        isShop = false;
-        shopPanel?.SetActive(false);
-        isPause = false;
-        Vars.pause = false;
-    }
-    public virtual void continueClose() { continueTimer = 0; }
-    public virtual void checkContinueGuage() { if (continueTimer <= 0) continueClose(); }
-    public virtual void showAdComplete() { }
-    public virtual void rewardAdLoaded() { }
-    public virtual void showReview() { }
-    public virtual void add30(GameObject obj) { }
-    public virtual void powerUp(GameObject obj) { }
-    public virtual void hpDown() { }
-    public virtual void undo() { }
-    public virtual void showAddBallRewardAd() { }
     /// <summary>The star gauge follows the score (stage mode).</summary>
     protected virtual void starGetScore(int value) { }
     protected virtual void starSet() { }
