@@ -91,11 +91,13 @@ public static class ClassicScreen
         cm.dayTint.alpha = 0.08f;
 
         ModeScreenKit.TopBar(cm);
+        // The ball count sits above the mascot, clear of the item buttons.
+        cm.ballCountTxt.transform.localPosition = new System.Numerics.Vector3(0, 84, 0);
         var top = cm.uipanel;
-        GameScreen.Button(top, "dayBtn", "btn_day", "icon_day", -300, 580, 80, 80, cm.changeDay);
-        var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 590, 180, 36, GameScreen.DepthUi);
+        GameScreen.Button(top, "dayBtn", "btn_day", "icon_day", -300, 505, 80, 80, cm.changeDay);
+        var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 462, 180, 36, GameScreen.DepthUi);
         badge.alpha = 0.9f;
-        ModeScreenKit.Label(top, "modeTxt", "CLASSIC", 0, 590, 24, GameScreen.DepthUi + 1, true);
+        ModeScreenKit.Label(top, "modeTxt", "CLASSIC", 0, 462, 24, GameScreen.DepthUi + 1, true);
 
         BuildResult(cm);
         root.AddComponent(cm);

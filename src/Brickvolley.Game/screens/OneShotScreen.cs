@@ -19,11 +19,13 @@ public static class OneShotScreen
         om.undoBtn = null; om.addBallRewardBtn = null; om.reviewPanel = null; om.remailLine = null; om.stageTxt = null; om.levelImg1 = null;
 
         ModeScreenKit.TopBar(om);
+        // The ball count sits above the mascot, clear of the item buttons.
+        om.ballCountTxt.transform.localPosition = new System.Numerics.Vector3(0, 84, 0);
         var top = om.uipanel;
-        var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 590, 200, 36, GameScreen.DepthUi);
+        var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 462, 200, 36, GameScreen.DepthUi);
         badge.alpha = 0.9f;
-        ModeScreenKit.Label(top, "modeTxt", "ONE SHOT", 0, 590, 24, GameScreen.DepthUi + 1, true);
-        var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 590, 22, GameScreen.DepthUi, true);
+        ModeScreenKit.Label(top, "modeTxt", "ONE SHOT", 0, 462, 24, GameScreen.DepthUi + 1, true);
+        var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
         best.alignment = TextAlign.Left;
         best.color = ArtCatalog.Yellow;
 
