@@ -41,7 +41,8 @@ public static class GameScreen
 
         // The frame panel carries everything that shares the field's frame but outlives a rebuild of it.
         gm.framePanel = new GameObject("framePanel", root.transform);
-        var frame = AddSprite(gm.framePanel, "field_frame", 0, -65, 730, 880, DepthFrame);
+        // The frame picture sits on a child: the panel itself must stay at the field's origin.
+        var frame = AddSprite(new GameObject("frame", gm.framePanel.transform), "field_frame", 0, -65, 730, 880, DepthFrame);
         frame.alpha = 0.9f;
 
         gm.gamePanel = new GameObject("gamePanel", root.transform);
@@ -68,7 +69,7 @@ public static class GameScreen
         for (var i = 0; i < 20; i++)
         {
             var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, DepthMascot + 3);
-            dot.gameObject.SetActive(false);
+            dot.enabled = false; // the guide shows and hides its dots through the sprite
             guide.points.Add(dot);
         }
         guideGo.AddComponent(guide);

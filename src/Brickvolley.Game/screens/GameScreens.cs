@@ -17,6 +17,7 @@ public static class GameBoot
         world.screens["MORE"] = MoreScreen.Build;
         world.screens["TITLE"] = TitleScreen.Build;
         world.screens["STAGE"] = StageScreen.Build;
+        HouseAdScreen.Install(world);
         GamePreview.Register(world);
         CoreTemplates.Install(world);
         FieldClips.Install();
