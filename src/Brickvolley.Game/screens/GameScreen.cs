@@ -91,20 +91,20 @@ public static class GameScreen
         gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "x0", 0, -530, 22, DepthUi);
         gm.resetBallCount.gameObject.SetActive(false);
 
-        // Top bar.
+        // Top bar, under the strip the banner takes.
         var top = new GameObject("topBar", gm.uipanel.transform);
-        AddSprite(new GameObject("barBg", top.transform), "bar", 0, 560, 720, 170, DepthUi - 2).alpha = 0.85f;
-        gm.scoreTxt = AddLabel(top, "scoreTxt", "0", 0, 520, 44, DepthUi);
+        AddSprite(new GameObject("barBg", top.transform), "bar", 0, 457, 720, 166, DepthUi - 2).alpha = 0.85f;
+        gm.scoreTxt = AddLabel(top, "scoreTxt", "0", -250, 460, 44, DepthUi);
         gm.scoreTxt.bold = true;
         var level = new GameObject("levelImg1", top.transform);
-        level.transform.localPosition = new Vector3(0, 590, 0);
+        level.transform.localPosition = new Vector3(0, 505, 0);
         gm.levelImg1 = level.AddComponent<Sprite>();
         gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
         AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
-        gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 590, 30, DepthUi);
-        gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 410, 24, DepthUi);
+        gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
+        gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 392, 22, DepthUi);
         gm.remailLine.gameObject.SetActive(false);
-        Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 580, 80, 80, gm.pauseGame);
+        Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
 
         // Speed-up banner.
         gm.speedUp = new GameObject("speedUp", gm.uipanel.transform);
@@ -149,7 +149,7 @@ public static class GameScreen
     {
         // The star gauge under the top bar.
         var star = new GameObject("starObj", gm.uipanel.transform);
-        star.transform.localPosition = new Vector3(0, 438, 0);
+        star.transform.localPosition = new Vector3(0, 420, 0);
         AddSprite(new GameObject("gaugeBg", star.transform), "gauge_bg", 0, 0, 240, 18, DepthUi);
         var so = new StarObj
         {

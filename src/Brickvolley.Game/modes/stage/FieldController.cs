@@ -64,6 +64,8 @@ public abstract partial class FieldController : ModeController
     /// <summary>Fixed aim for testing; 0 in play.</summary>
     public float aaa;
     public bool isShot;
+    /// <summary>The pointer went down while the field took input.</summary>
+    private bool aimPress;
     public Routine? c;
     public int curBallCount = 50;
     public int shotBallCount;
@@ -150,12 +152,22 @@ public abstract partial class FieldController : ModeController
             checkContinueGuage();
         }
         if (Input.GetKeyDown(KeyCode.Escape)) backKey();
-        if (gameEnd || isShop || isPause || isReview) return;
+        if (gameEnd || isShop || isPause || isReview)
+        {
+            aimPress = false;
+            return;
+        }
+        if (Input.GetMouseButtonDown(0)) aimPress = true;
         if (Input.GetMouseButtonUp(0))
         {
-            f = Input.mousePosition;
-            touchMove(f);
-            touchEnd(f);
+            // A press that began on an overlay (the shop's close button) must not fire on its release.
+            if (aimPress)
+            {
+                f = Input.mousePosition;
+                touchMove(f);
+                touchEnd(f);
+            }
+            aimPress = false;
         }
         else if (Input.GetMouseButton(0))
         {

@@ -119,9 +119,9 @@ public partial class GameManager
         if (touch != null) touch.enabled = open;
     }
 
-    public void showResultPanelWithoutAds() => resultPanel?.SetActive(true);
+    public virtual void showResultPanelWithoutAds() => resultPanel?.SetActive(true);
 
-    public void showResultPanel()
+    public virtual void showResultPanel()
     {
         AdMobManager.Instance?.bannerShow_2();
         resultPanel?.SetActive(true);
