@@ -162,63 +162,66 @@ public static class GameScreen
         gm.starObj = so;
 
         const int d = DepthOverlay + 2;
-        var panel = Overlay(gm.uipanel, "resultPanel", 600, 640, 40);
+        // Low enough that the large banner above it leaves the whole panel in view.
+        var panel = Overlay(gm.uipanel, "resultPanel", 600, 600, 40);
+        panel.transform.localPosition = new Vector3(0, -200, 0);
         gm.resultPanel = panel;
 
         var img = new GameObject("levelImg2", panel.transform);
-        img.transform.localPosition = new Vector3(0, 300, 0);
+        img.transform.localPosition = new Vector3(0, 245, 0);
         gm.levelImg2 = img.AddComponent<Sprite>();
         gm.levelImg2.spriteName = "level_img"; gm.levelImg2.width = 110; gm.levelImg2.height = 44; gm.levelImg2.depth = d;
         AddLabel(img, "caption", "STAGE", 0, 0, 24, d + 1).bold = true;
-        gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 300, 48, d);
+        gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 245, 48, d);
         gm.gameResultTxt.bold = true;
 
         // The continue offer.
         var offer = new GameObject("result_continue", panel.transform);
         gm.result_continue = offer;
-        AddLabel(offer, "title", "CONTINUE?", 0, 290, 56, d).bold = true;
-        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 195, 56, 56, d);
-        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 195, 52, d);
+        AddLabel(offer, "title", "CONTINUE?", 0, 225, 56, d).bold = true;
+        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 140, 56, 56, d);
+        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 140, 52, d);
         gm.continueCostTxt.bold = true;
         gm.continueCostTxt.color = Color.FromBytes(255, 208, 64);
-        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 115, 420, 36, d);
-        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 115, 412, 28, d + 1);
-        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 55, 26, d).color = Color.FromBytes(170, 178, 210);
-        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 55, 32, 32, d);
-        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 55, 30, d);
+        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 65, 420, 36, d);
+        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 65, 412, 28, d + 1);
+        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 10, 26, d).color = Color.FromBytes(170, 178, 210);
+        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 10, 32, 32, d);
+        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 10, 30, d);
         gm.gameOverCoinTxt.alignment = TextAlign.Left;
-        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -55, 340, 110, gm.continueGame, d);
-        Button(offer, "closeBtn", "btn_round", "icon_close", 0, -190, 90, 90, gm.closeContinuePanel, d);
+        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
+        // In the corner, clear of the reward button that may appear under the offer.
+        Button(offer, "closeBtn", "btn_round", "icon_close", 240, 240, 76, 76, gm.closeContinuePanel, d);
 
         // The failed result.
         var fail = new GameObject("result_fail", panel.transform);
         gm.result_fail = fail;
-        var failTitle = AddLabel(fail, "title", "FAILED", 0, 190, 64, d);
+        var failTitle = AddLabel(fail, "title", "FAILED", 0, 150, 64, d);
         failTitle.bold = true;
         failTitle.color = Color.FromBytes(255, 110, 110);
-        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 40, 220, 100, gm.replay, d);
-        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 40, 220, 100, gm.goHome, d);
+        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 10, 220, 100, gm.replay, d);
+        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 10, 220, 100, gm.goHome, d);
 
         // The cleared result: three star slots and the buttons.
         var clear = new GameObject("result_star", panel.transform);
         gm.result_star = clear;
-        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 200, 64, d);
+        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 170, 64, d);
         clearTitle.bold = true;
         clearTitle.color = Color.FromBytes(255, 208, 64);
         for (var k = 1; k <= 3; k++)
         {
             var x = (k - 2) * 140f;
-            var y = k == 2 ? 80f : 60f;
+            var y = k == 2 ? 55f : 35f;
             AddSprite(new GameObject("slot_" + k, clear.transform), "icon_star_empty", x, y, 120, 120, d);
             var s = AddSprite(new GameObject("star_" + k, clear.transform), "icon_star", x, y, 120, 120, d + 1);
             s.gameObject.AddComponent<Animator>();
             s.gameObject.SetActive(false);
         }
-        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -70, 120, 110, gm.goHome, d);
-        Button(clear, "retryBtn", "btn", "icon_retry", 0, -70, 120, 110, gm.replay, d);
-        Button(clear, "next", "btn_green", "icon_next", 170, -70, 120, 110, gm.nextStage, d);
+        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -95, 120, 110, gm.goHome, d);
+        Button(clear, "retryBtn", "btn", "icon_retry", 0, -95, 120, 110, gm.replay, d);
+        Button(clear, "next", "btn_green", "icon_next", 170, -95, 120, 110, gm.nextStage, d);
 
-        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -190, 260, 90, gm.showRewardAd, d);
+        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -200, 260, 90, gm.showRewardAd, d);
         AddSprite(new GameObject("coin", gm.rewardAdBtn.transform), "icon_coin", 90, 0, 40, 40, d + 2);
         gm.rewardAdBtn.SetActive(false);
         offer.SetActive(false);
