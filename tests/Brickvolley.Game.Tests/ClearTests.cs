@@ -169,4 +169,18 @@ public class ClearTests
         var later = new StageFixture(OneBrick, store: store, beforeScreen: fifthPress);
         Assert.False(later.gm.isReview || later.gm.reviewPanel!.activeSelf, "the prompt came again");
     }
+
+    [Fact]
+    public void UnbreakableCountedCellsLeavingAtTheDangerRowClearTheStage()
+    {
+        // Only a type-17 cell (counted, never damaged) one row above the danger row: it leaves at the
+        // turn end, and an empty field with no rows to come must end the stage instead of waiting forever.
+        var s = new StageFixture(StageFixture.Grid(12, (5, 11, 17003)));
+        s.ShootUp();
+        s.RunTurn();
+        s.host.RunFor(2f);
+        Assert.Empty(s.gm.brickArr);
+        Assert.True(s.gm.isClear, "the stage should be clear once the last counted cell has left");
+        Assert.True(s.gm.result_star!.activeSelf, "the cleared result should be shown");
+    }
 }

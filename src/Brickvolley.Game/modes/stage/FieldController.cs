@@ -152,7 +152,8 @@ public abstract partial class FieldController : ModeController
             checkContinueGuage();
         }
         if (Input.GetKeyDown(KeyCode.Escape)) backKey();
-        if (gameEnd || isShop || isPause || isReview)
+        // A full-screen advert takes every press; nothing under it may aim or fire.
+        if (gameEnd || isShop || isPause || isReview || AdMobManager.Instance?.isFullScreenAdShowing == true)
         {
             aimPress = false;
             return;

@@ -60,6 +60,20 @@ public partial class GameManager
 
     public override void stageClear() => StartCoroutine(stageClearRoutine());
 
+    /// <summary>
+    /// Counted cells that can never break (types 17–19) leave the field at the danger row without
+    /// a break; once they were the last ones, the stage is clear instead of waiting forever.
+    /// </summary>
+    public override void moveBricks()
+    {
+        base.moveBricks();
+        if (!isClear && !gameEnd && startLine == 0 && brickArr.Count == 0)
+        {
+            isClear = true;
+            stageClear();
+        }
+    }
+
     public IEnumerator stageClearRoutine()
     {
         var stage = Vars.selectStage;
