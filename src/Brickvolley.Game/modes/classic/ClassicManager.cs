@@ -40,15 +40,6 @@ public partial class ClassicManager : FieldController
         defineEndMessages(t);
     }
 
-    public override void Awake()
-    {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        Application.targetFrameRate = 60;
-        setActiveMode();
-        fitPanels();
-        chooseFirstBackground();
-    }
-
     protected override void setActiveMode()
     {
         Vars.classicManager = this;

@@ -61,15 +61,6 @@ public partial class OneShotManager : FieldController
         t.On<OneShotManager>("showResultPanel", m => m.showResultPanel());
     }
 
-    public override void Awake()
-    {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        Application.targetFrameRate = 60;
-        setActiveMode();
-        fitPanels();
-        chooseFirstBackground();
-    }
-
     protected override void setActiveMode()
     {
         Vars.oneShotManager = this;

@@ -544,19 +544,7 @@ public abstract partial class FieldController : ModeController
     public virtual void makeUndoData()
     {
         UNDO_DATA.ballCount = shotBallCount;
-        var snap = new int[gridX, gridY];
-        var grid = Vars.bricksArr;
-        for (var x = 0; x < Math.Min(gridX, grid.GetLength(0)); x++)
-            for (var y = 0; y < Math.Min(gridY, grid.GetLength(1)); y++)
-            {
-                var b = grid[x, y];
-                if (b == null || b.gameObject.destroyed) continue;
-                var code = b.type;
-                if (code == 22 && b.isOpen) code = 23;
-                else if (code == 26 && b.isOpen) code = 27;
-                snap[x, y] = code * 1000 + b.hp;
-            }
-        UNDO_DATA.undoBrick = snap;
+        UNDO_DATA.undoBrick = snapshotGrid(1000);
     }
 
     public const float btnInY = -576;

@@ -6,6 +6,23 @@ namespace Brickvolley.Game;
 // Small pieces the Classic and One-shot controllers share with the stage controller's start-up.
 public abstract partial class FieldController
 {
+    /// <summary>Frames per second the mode asks of the platform.</summary>
+    protected virtual int frameRateTarget => 60;
+
+    /// <summary>Creation, the same for every mode: profile, frame rate, active mode, panels, background.</summary>
+    public override void Awake()
+    {
+        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        Application.targetFrameRate = frameRateTarget;
+        setActiveMode();
+        fitPanels();
+        hidePanelsAtCreation();
+        chooseFirstBackground();
+    }
+
+    /// <summary>Panels a mode hides as it is created (the stage's review prompt).</summary>
+    protected virtual void hidePanelsAtCreation() { }
+
     /// <summary>Scales the three panels to the screen the way every mode screen does.</summary>
     protected void fitPanels()
     {

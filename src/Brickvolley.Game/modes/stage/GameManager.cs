@@ -14,22 +14,9 @@ public partial class GameManager : FieldController
         t.On<GameManager>("loadStage", m => m.loadStage());
     }
 
-    public override void Awake()
-    {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        Application.targetFrameRate = 120;
-        setActiveMode();
+    protected override int frameRateTarget => 120;
 
-        var wid = Vars.screenWid > 0 ? Vars.screenWid : 1f;
-        var fit = wid > 1 ? new Vector3(wid, 1, 1) : new Vector3(wid, wid, 1);
-        gamePanel.transform.localScale = fit;
-        framePanel.transform.localScale = fit;
-        uipanel.transform.localScale = fit;
-
-        reviewPanel?.SetActive(false);
-        bgNum = Rand.Range(1, 11);
-        if (bg != null) bg.textureName = "back/" + bgNum;
-    }
+    protected override void hidePanelsAtCreation() => reviewPanel?.SetActive(false);
 
     protected override void setActiveMode()
     {
@@ -41,12 +28,7 @@ public partial class GameManager : FieldController
 
     public override void Start()
     {
-        var pool = ObjectPool.Instance;
-        if (pool != null)
-        {
-            pool.init();
-            pool.parent = gamePanel.transform;
-        }
+        initPool();
         loadStage();
         setItem();
     }
