@@ -12,8 +12,8 @@ using Brickvolley.Game;
 namespace Brickvolley.Benchmarks;
 
 /// <summary>
-/// One fixed step of the real field: square bricks 62 × 62 in all 11 × 12 visible cells (999 hit points, so
-/// none breaks), the three walls, and N game balls bouncing under them. A landed ball is relaunched at once
+/// One fixed step of the real field: square bricks 62 × 62 in all 11 × 12 visible cells (a million hit points,
+/// so every contact deals damage and none breaks), the three walls, and N game balls bouncing under them. A landed ball is relaunched at once
 /// from where it landed, so the volley stays in the air. <see cref="BallStep"/> reports ns per ball-step.
 /// </summary>
 [MemoryDiagnoser]
@@ -61,6 +61,7 @@ public class FieldBenchmarks
 internal static class FieldBench
 {
     public const int Rows = 12;
+    public const int BrickHp = 1_000_000;
 
     public static HeadlessHost Build(int balls, bool sound)
     {
@@ -76,13 +77,13 @@ internal static class FieldBench
                 var go = FieldTemplates.brick_rect(panel.transform);
                 go.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r, 0);
                 var b = go.GetComponent<BRICK>()!;
-                b.setHp(999);
+                b.setHp(BrickHp);
                 b.setItem(1);
                 b.x = c;
                 b.y = r;
                 Vars.bricksArr[c, r] = b;
             }
-        ColorManager.endNum = 999;
+        ColorManager.endNum = BrickHp;
         for (var i = 0; i < balls; i++)
         {
             var go = FieldTemplates.ball(panel.transform);

@@ -366,15 +366,15 @@ public sealed class PhysicsWorld
                     {
                         ref readonly var en = ref entries[e];
                         if (en.parentKey != parentKey) continue;
+                        // One test for the miss: a gap of r or more on either axis already fails the distance.
+                        // Selects rather than branches, which a field of balls would mispredict.
                         var dx = MathF.Abs(px - en.cx) - en.hw;
-                        if (dx >= r) continue;
                         var dy = MathF.Abs(py - en.cy) - en.hh;
-                        if (dy >= r) continue;
+                        dx = dx < 0 ? 0 : dx;
+                        dy = dy < 0 ? 0 : dy;
+                        if (dx * dx + dy * dy >= rr) continue;
                         // Met in an earlier cell of this circle already.
                         if ((en.cellX0 < x && x != x0) || (en.cellY0 < y && y != y0)) continue;
-                        if (dx < 0) dx = 0;
-                        if (dy < 0) dy = 0;
-                        if (dx * dx + dy * dy >= rr) continue;
                         if (en.triangle && !TriangleOverlaps(en, px, py, rr)) continue;
                         if (curCount == _stride) { Widen(); prevBase = ci * _stride; }
                         _scratch[curCount++] = en.id;
