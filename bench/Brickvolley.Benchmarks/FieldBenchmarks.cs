@@ -137,6 +137,9 @@ internal static class FieldBench
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
+// One turn per iteration: more of them than a short run's three, so a noisy machine still gives a usable mean.
+[WarmupCount(2)]
+[IterationCount(15)]
 public class FieldTurnBenchmarks
 {
     private TurnRun _run = null!;
