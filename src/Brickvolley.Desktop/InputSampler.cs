@@ -33,7 +33,12 @@ public static class InputSampler
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.pointerUp = true;
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.wheel += Raylib.GetMouseWheelMove();
+        input.ClearHeldKeys();
         foreach (var (key, code) in Keys)
+        {
             if (Raylib.IsKeyPressed(key)) input.SetKeyDown(code);
+            // Two keys can share a code (Escape, Backspace): held if either is.
+            if (Raylib.IsKeyDown(key)) input.SetKeyHeld(code, true);
+        }
     }
 }

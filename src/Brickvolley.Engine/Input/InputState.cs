@@ -18,6 +18,7 @@ public enum KeyCode
 public sealed class InputState
 {
     private readonly bool[] _keysDown = new bool[(int)KeyCode.Count];
+    private readonly bool[] _keysHeld = new bool[(int)KeyCode.Count];
 
     public Vector2 pointer;
     public bool pointerDown, pointerHeld, pointerUp;
@@ -26,6 +27,10 @@ public sealed class InputState
 
     public bool GetKeyDown(KeyCode k) => _keysDown[(int)k];
     public void SetKeyDown(KeyCode k) => _keysDown[(int)k] = true;
+    /// <summary>Whether a key is held this frame (the host sets it every frame).</summary>
+    public bool GetKey(KeyCode k) => _keysHeld[(int)k];
+    public void SetKeyHeld(KeyCode k, bool held) => _keysHeld[(int)k] = held;
+    public void ClearHeldKeys() => Array.Clear(_keysHeld);
 
     /// <summary>Clears the edge flags after a frame; the held state and position stay.</summary>
     public void EndFrame()
@@ -45,6 +50,7 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && World.Current.input.pointerHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && World.Current.input.pointerUp;
     public static bool GetKeyDown(KeyCode key) => World.Current.input.GetKeyDown(key);
+    public static bool GetKey(KeyCode key) => World.Current.input.GetKey(key);
     public static float mouseWheel => World.Current.input.wheel;
 }
 

@@ -6,13 +6,21 @@ namespace Brickvolley.Game;
 public static class GameBoot
 {
     /// <summary>The screen a fresh start opens.</summary>
-    public static string FirstScreen = "ART";
+    public static string FirstScreen = "INTRO";
 
     public static void Install(World world)
     {
         ArtCatalog.Install();
         world.screens["ART"] = ArtScreen.Build;
         world.screens["GAME"] = GameScreen.Build;
+        world.screens["INTRO"] = IntroScreen.Build;
+        world.screens["MORE"] = MoreScreen.Build;
+        world.screens["TITLE"] = TitleScreen.Build;
+        world.screens["STAGE"] = StageScreen.Build;
+        HouseAdScreen.Install(world);
+        GamePreview.Register(world);
+        world.screens["CLASSIC"] = ClassicScreen.Build;
+        world.screens["ONESHOT"] = OneShotScreen.Build;
         CoreTemplates.Install(world);
         FieldClips.Install();
     }

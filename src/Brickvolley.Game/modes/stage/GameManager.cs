@@ -6,8 +6,7 @@ namespace Brickvolley.Game;
 /// <summary>Controller of the stage screen ("GAME"): numbered levels, scored with stars.</summary>
 public partial class GameManager : FieldController
 {
-    /// <summary>The result line of the minimal end screens.</summary>
-    public Label? resultTxt;
+    public StarObj? starObj;
 
     protected override void DefineMessages(MessageTable t)
     {
@@ -61,30 +60,6 @@ public partial class GameManager : FieldController
     {
         if (Vars.selectStage == 0) Vars.selectStage = 8;
         Levels.Instance?.Load(Vars.selectStage);
-    }
-
-    public override void gameOver()
-    {
-        if (gameEnd) return;
-        Time.timeScale = Vars.startTimeScale;
-        gameEnd = true;
-        showResult("GAME OVER");
-    }
-
-    public override void stageClear()
-    {
-        Time.timeScale = Vars.startTimeScale;
-        gameEnd = true;
-        var bp = ballPos.transform.localPosition;
-        ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
-        isShot = true;
-        showResult("CLEAR");
-    }
-
-    protected void showResult(string text)
-    {
-        if (resultTxt != null) resultTxt.text = text;
-        resultPanel?.SetActive(true);
     }
 
     public override void home()

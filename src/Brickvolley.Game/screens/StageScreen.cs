@@ -1,0 +1,56 @@
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>The "STAGE" screen: top bar with back and coins, the scrolling grid, the advert button at the bottom.</summary>
+public static class StageScreen
+{
+    public const float ViewHeight = 1040f;
+
+    public static void Build()
+    {
+        FrontArt.Install();
+        var root = new GameObject("SelectStagePanel");
+
+        var bgGo = FrontUi.Node(root.transform, "bg");
+        var tex = bgGo.AddComponent<TextureView>();
+        tex.textureName = "back/2";
+        tex.width = 720;
+        tex.height = 1280;
+        tex.depth = -10;
+
+        // Everything sits below the top banner strip (the upper 100 units of the screen).
+        var scrollGo = FrontUi.Node(root.transform, "scroll", 0, -90);
+        var sv = scrollGo.AddComponent<ScrollView>();
+        sv.viewWidth = 720;
+        sv.viewHeight = ViewHeight;
+        var content = FrontUi.Node(scrollGo.transform, "content");
+        sv.content = content.transform;
+        var btns = FrontUi.Node(content.transform, "btns", 0, SelectStagePanel.GridTop);
+
+        // Bars sit above the grid so rows sliding out of the view pass under them.
+        var top = FrontUi.Node(root.transform, "topBar", 0, 480);
+        FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220);
+        FrontUi.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
+        FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
+        FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
+        var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, FrontUi.TextGold);
+
+        var bottom = FrontUi.Node(root.transform, "bottomBar", 0, -580);
+        FrontUi.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120);
+
+        var panel = root.AddComponent<SelectStagePanel>();
+        var back = FrontUi.MakeButton(top.transform, "backBtn", "ui_btn_back", -290, 0, 12, panel.backMenu);
+        _ = back;
+        var reward = FrontUi.MakeButton(bottom.transform, "rewardAdBtn", "stage_reward_btn", 0, 0, 12, panel.showRewardAd, 300, 84);
+        FrontUi.MakeSprite(reward.transform, "film", "ui_film", -100, 0, 13, 48, 48);
+        FrontUi.MakeLabel(reward.transform, "caption", "+30", 10, 0, 38, 13);
+        FrontUi.MakeSprite(reward.transform, "coin", "ui_coin", 90, 0, 13, 40, 40);
+
+        panel.btns = btns;
+        panel.bg = bgGo;
+        panel.spring = sv;
+        panel.goldTxt = gold;
+        panel.rewardAdBtn = reward;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>The seven-day gift row: each run hands out the next gift of the cycle and ticks it.</summary>
+public partial class DailyReward : Behaviour
+{
+    /// <summary>Store key of our own: the local date (yyyymmdd) the title screen last opened the panel.</summary>
+    public const string DateKey = "dailyDate";
+    public const int Depth = 70;
+
+    public GameObject check = null!;
+    public GameObject[] objs = new GameObject[7];
+
+    public void showReward()
+    {
+        foreach (var o in objs) SetCellAlpha(o, 1f);
+        var day = PlayerPrefs.GetInt("daily");
+        // Only this panel writes "daily"; anything outside 0..6 is a damaged value and restarts the cycle.
+        if (day < 0 || day > 6)
+        {
+            Log.Warn($"daily reward index {day} out of range, starting the cycle again");
+            day = 0;
+        }
+        switch (day)
+        {
+            case 0: Vars.hpDown += 1; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
+            case 1: Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall); break;
+            case 2: Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp); break;
+            case 3: Vars.coin += 100; PlayerPrefs.SetInt("coin", Vars.coin); break;
+            case 4: Vars.hpDown += 2; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
+            case 5:
+                Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp);
+                Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall);
+                break;
+            case 6: Vars.coin += 300; PlayerPrefs.SetInt("coin", Vars.coin); break;
+        }
+        check.transform.localPosition = objs[day].transform.localPosition;
+        for (var i = 0; i <= day; i++) SetCellAlpha(objs[i], 0.6f);
+        PlayerPrefs.SetInt("daily", day == 6 ? 0 : day + 1);
+    }
+
+    private static void SetCellAlpha(GameObject cell, float a)
+    {
+        var s = cell.GetComponent<Sprite>();
+        if (s != null) s.alpha = a;
+    }
+
+    /// <summary>Today as yyyymmdd from the platform's local date.</summary>
+    public static int TodayKey()
+    {
+        var d = Application.platform.Today;
+        return d.Year * 10000 + d.Month * 100 + d.Day;
+    }
+
+    /// <summary>True once per calendar day: records today when it answers true.</summary>
+    public static bool TakeToday()
+    {
+        var today = TodayKey();
+        if (PlayerPrefs.GetInt(DateKey) == today) return false;
+        PlayerPrefs.SetInt(DateKey, today);
+        return true;
+    }
+
+    private static readonly (string icon, string text)[] Gifts =
+    {
+        ("gift_hpdown", "x1"), ("gift_add30", "x1"), ("gift_power", "x1"), ("gift_coin", "100"),
+        ("gift_hpdown", "x2"), ("gift_power", "x1"), ("gift_coin", "300"),
+    };
+
+    /// <summary>Builds the panel (hidden) with its seven cells, the tick and an OK button calling <paramref name="onClose"/>.</summary>
+    public static DailyReward Create(Transform? parent, Action onClose, int depth = Depth)
+    {
+        var go = FrontUi.Node(parent, "DailyReward");
+        FrontUi.MakeShade(go.transform, "shade", depth);
+        FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 920);
+        FrontUi.MakeSprite(go.transform, "gift", "gift_box", 0, 375, depth + 2);
+        FrontUi.MakeLabel(go.transform, "title", "DAILY REWARD", 0, 295, 48, depth + 2);
+        var cells = new GameObject[7];
+        for (var i = 0; i < 7; i++)
+        {
+            // Days 1–6 in two rows of three, the big seventh day across the bottom.
+            var x = i < 6 ? (i % 3 - 1) * 170f : 0f;
+            var y = 150f - Math.Min(i / 3, 2) * 190f;
+            var cell = FrontUi.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
+            FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, FrontUi.TextDim);
+            var (icon, text) = Gifts[i];
+            var ix = i == 5 ? -30f : 0f;
+            FrontUi.MakeSprite(cell.transform, "icon", icon, ix, -2, depth + 3);
+            if (i == 5) FrontUi.MakeSprite(cell.transform, "icon2", "gift_add30", 30, -2, depth + 3);
+            FrontUi.MakeLabel(cell.transform, "amount", text, 0, -58, 30, depth + 3);
+            cells[i] = cell;
+        }
+        var check = FrontUi.MakeSprite(go.transform, "check", "daily_check", 0, 0, depth + 5).gameObject;
+        var panel = go.AddComponent<DailyReward>();
+        var ok = FrontUi.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -375, depth + 2, onClose);
+        FrontUi.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, depth + 3);
+        panel.check = check;
+        panel.objs = cells;
+        go.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>
+/// The shop panel any screen opens over itself: coin total and a rewarded video for 30 coins.
+/// It reports back only to the screen object that opened it.
+/// </summary>
+public partial class Panel_shop_local : Behaviour
+{
+    public const int Depth = 60;
+
+    public GameObject bg = null!;
+    public Sprite adBtn = null!;
+    public Label shopCoinTxt = null!;
+    public GameObject? manager;
+    public bool isShop;
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        t.On<Panel_shop_local>("enableAdBtn", p => p.enableAdBtn());
+        t.On<Panel_shop_local>("rewardAdComplete", p => p.rewardAdComplete());
+    }
+
+    public void setManager(GameObject obj)
+    {
+        bg.transform.localScale = FrontUi.BgScale;
+        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        manager = obj;
+        if (AdMobManager.Instance?.isRewardAdsReady() == true) enableAdBtn();
+        else disableAdBtn();
+        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        isShop = true;
+    }
+
+    public void enableAdBtn()
+    {
+        FrontUi.SetAlpha(adBtn.gameObject, 1f);
+        FrontUi.SetTouch(adBtn.gameObject, true);
+    }
+
+    public void disableAdBtn()
+    {
+        FrontUi.SetAlpha(adBtn.gameObject, 0.3f);
+        FrontUi.SetTouch(adBtn.gameObject, false);
+    }
+
+    public void buyCoin_add()
+    {
+        disableAdBtn();
+        AdMobManager.Instance?.rewardAdsShow();
+    }
+
+    public void rewardAdComplete()
+    {
+        Vars.coin += 30;
+        PlayerPrefs.SetInt("coin", Vars.coin);
+        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void closeShop() => manager?.SendMessage("closeShop");
+
+    /// <summary>
+    /// Builds the panel (named "Panel_shop", hidden) under a screen's root; the screen shows it and calls
+    /// <see cref="setManager"/> with its own object.
+    /// </summary>
+    public static Panel_shop_local Create(Transform? parent, int depth = Depth)
+    {
+        var go = FrontUi.Node(parent, "Panel_shop");
+        var bg = FrontUi.MakeShade(go.transform, "bg", depth);
+        FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 700);
+        FrontUi.MakeLabel(go.transform, "title", "SHOP", 0, 280, 60, depth + 2);
+
+        FrontUi.MakeSprite(go.transform, "coinBox", "shop_coin_box", 0, 150, depth + 2);
+        FrontUi.MakeSprite(go.transform, "coin", "ui_coin", -150, 150, depth + 3, 60, 60);
+        var coins = FrontUi.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, FrontUi.TextGold);
+
+        FrontUi.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, FrontUi.TextDim, bold: false);
+        var panel = go.AddComponent<Panel_shop_local>();
+        var ad = FrontUi.MakeButton(go.transform, "adBtn", "shop_ad_btn", 0, -90, depth + 2, panel.buyCoin_add);
+        FrontUi.MakeSprite(ad.transform, "film", "ui_film", -150, 0, depth + 3, 60, 60);
+        FrontUi.MakeLabel(ad.transform, "caption", "+30", 10, 0, 50, depth + 3);
+        FrontUi.MakeSprite(ad.transform, "coin", "ui_coin", 120, 0, depth + 3, 54, 54);
+
+        FrontUi.MakeButton(go.transform, "closeBtn", "ui_btn_close", 270, 310, depth + 3, panel.closeShop);
+
+        panel.bg = bg;
+        panel.adBtn = ad.GetComponent<Sprite>()!;
+        panel.shopCoinTxt = coins;
+        go.SetActive(false);
+        return panel;
+    }
+}
