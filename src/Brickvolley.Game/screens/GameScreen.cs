@@ -68,7 +68,7 @@ public static class GameScreen
         var guide = new GuideLine();
         for (var i = 0; i < 20; i++)
         {
-            var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, DepthMascot + 3);
+            var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, FieldGeometry.DepthLabel + 2);
             dot.enabled = false; // the guide shows and hides its dots through the sprite
             guide.points.Add(dot);
         }
