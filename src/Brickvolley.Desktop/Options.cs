@@ -6,7 +6,8 @@ namespace Brickvolley.Desktop;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Brickvolley [--size WxH] [--data DIR] [--seed N] [--screen NAME] [--frames N --screenshot FILE.png]";
+        "usage: Brickvolley [--size WxH] [--data DIR] [--seed N] [--screen NAME] [--stage N] [--frames N --screenshot FILE.png]"
+        + " [--pointer F:down|move|up:X,Y;...]";
 
     public int width = 540, height = 960;
     public string? dataDir;
@@ -15,6 +16,12 @@ public sealed class Options
     public string? screen;
     public int frames;
     public string? screenshot;
+    /// <summary>Stage to open the play screen on (a developer shortcut past stage select).</summary>
+    public int stage;
+    /// <summary>Scripted pointer events by frame, for screenshots of play (virtual-screen pixels, origin bottom-left).</summary>
+    public readonly List<PointerEvent> pointer = new();
+
+    public readonly record struct PointerEvent(int frame, string kind, float x, float y);
 
     /// <summary>Parses the arguments; null with an error message when they are not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -59,6 +66,12 @@ public sealed class Options
                     o.screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot takes a file name"; return null; }
                     break;
+                case "--stage":
+                    if (!TryInt(Value(), out o.stage) || o.stage < 1) { error = "--stage takes a stage number"; return null; }
+                    break;
+                case "--pointer":
+                    if (!ParsePointer(Value(), o.pointer)) { error = "--pointer takes FRAME:down|move|up:X,Y separated by ';'"; return null; }
+                    break;
                 default:
                     error = $"unknown option {a}";
                     return null;
@@ -66,6 +79,23 @@ public sealed class Options
         }
         if (o.screenshot != null && o.frames == 0) o.frames = 1;
         return o;
+    }
+
+    private static bool ParsePointer(string? v, List<PointerEvent> into)
+    {
+        if (string.IsNullOrWhiteSpace(v)) return false;
+        foreach (var item in v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = item.Split(':');
+            if (parts.Length != 3 || !TryInt(parts[0], out var frame) || frame < 1) return false;
+            if (parts[1] is not ("down" or "move" or "up")) return false;
+            var xy = parts[2].Split(',');
+            if (xy.Length != 2
+                || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+            into.Add(new PointerEvent(frame, parts[1], x, y));
+        }
+        return true;
     }
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);

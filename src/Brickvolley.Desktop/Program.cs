@@ -73,6 +73,7 @@ public static class Program
             text.Load();
             looks.BakeAll();
             Log.Info($"font {text.fontName}; {SpriteLooks.All().Count} looks baked in {looks.bakeMilliseconds:0} ms ({looks.pageCount} atlas pages)");
+            if (opts.stage > 0) Vars.selectStage = opts.stage;
             world.LoadScreenNow(first);
 
             var fps = -1;
@@ -88,6 +89,7 @@ public static class Program
                 }
                 var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 InputSampler.Sample(world.input, vp);
+                ApplyScript(opts, frame, world.input);
 
                 var now = clock.Elapsed.TotalSeconds;
                 // A scripted run steps a fixed 60 Hz so its picture does not depend on the machine's speed.
@@ -123,6 +125,24 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
+    }
+
+    /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
+    private static void ApplyScript(Options opts, int frame, InputState input)
+    {
+        if (opts.pointer.Count == 0) return;
+        foreach (var e in opts.pointer)
+        {
+            if (e.frame > frame) continue;
+            input.pointer = new System.Numerics.Vector2(e.x, e.y);
+            input.pointerHeld = e.kind != "up";
+        }
+        foreach (var e in opts.pointer)
+        {
+            if (e.frame != frame) continue;
+            if (e.kind == "down") input.pointerDown = true;
+            if (e.kind == "up") input.pointerUp = true;
+        }
     }
 
     private static bool Screenshot(string path)

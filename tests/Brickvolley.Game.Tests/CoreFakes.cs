@@ -3,20 +3,37 @@ using Brickvolley.Game;
 
 namespace Brickvolley.Game.Tests;
 
-/// <summary>Records what the game asks of the game-services platform; at a save it notes the star record of that moment.</summary>
+/// <summary>
+/// A signed-in platform that records what the game asks of it: "Init", "sendStar N" for the star board,
+/// "sendClassicScore N" for the Classic board, "gameSave" when the save slot is opened (noting the star
+/// record of that moment). It never answers, so no save goes further.
+/// </summary>
 internal sealed class RecordingGameServices : IGameServices
 {
     public readonly List<string> calls = new();
     public readonly List<string> starAtSave = new();
 
     public void Init() => calls.Add("Init");
-    public void sendStar(int starCount) => calls.Add($"sendStar {starCount}");
+    public bool IsAuthenticated() => true;
+    public void Authenticate(Action<bool> done) { }
 
-    public void gameSave()
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+        => calls.Add((leaderboardId == GameIds.leaderboard_star_ranking ? "sendStar " : "sendClassicScore ") + score);
+    public void ReportProgress(string achievementId, double progress, Action<bool> done) { }
+    public void ShowLeaderboardUI() { }
+    public void ShowAchievementsUI() { }
+    public void SetPopupsAtTop() { }
+
+    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, SavedGame?> done)
     {
         calls.Add("gameSave");
         starAtSave.Add(PlayerPrefs.GetString("star"));
     }
+    public void CommitUpdate(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameRequestStatus, SavedGame?> done) { }
+    public void ShowSelectSavedGameUI(string title, uint maxDisplayedSavedGames, bool showCreateSaveUI, bool showDeleteSaveUI,
+        Action<SelectUIStatus, SavedGame?> done) { }
+    public void ReadBinaryData(SavedGame game, Action<SavedGameRequestStatus, byte[]?> done) { }
 }
 
 /// <summary>A mode controller with nothing but a field panel.</summary>

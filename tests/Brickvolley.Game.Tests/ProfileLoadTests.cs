@@ -14,6 +14,7 @@ public class ProfileLoadTests
         host = GameBoot.Headless();
         store = host.memoryStore!;
         NativeManager.Instance!.services = services;
+        NativeManager.Instance!.isLogin = true; // submissions and saves go out only while signed in
     }
 
     private static void Load() => LoadVars.Instance!.Init();

@@ -5,22 +5,15 @@ namespace Brickvolley.Game.Tests;
 
 public class ShopTests
 {
-    private sealed class VideoReady : IAdvertService
-    {
-        public void Init() { }
-        public void bannerShow_1() { }
-        public void bannerShow_2() { }
-        public void ShowInterstitialAd() { }
-        public bool isRewardAdsReady() => true;
-    }
-
     [Fact]
     public void ShopOpenedWithAVideoReadyOffersIt()
     {
         var host = GameBoot.Headless();
-        AdMobManager.Instance!.adverts = new VideoReady();
+        var sdk = new ScriptedAdSdk();
+        AdMobManager.Instance!.adverts = sdk;
         host.LoadScreen("TITLE");
         host.Frame();
+        sdk.video.RaiseLoaded();
         var tm = GameObject.Find("TitleManager")!.GetComponent<TitleManager>()!;
         tm.closeDaily();
         tm.openShop();

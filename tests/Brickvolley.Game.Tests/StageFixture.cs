@@ -29,6 +29,21 @@ public sealed class RecordingGameManager : GameManager
         base.removeBrick(obj);
         popups.Add(combo);
     }
+
+    /// <summary>How each result panel was shown: "banner" (with the second banner) or "plain".</summary>
+    public readonly List<string> resultShows = new();
+
+    public override void showResultPanel()
+    {
+        resultShows.Add("banner");
+        base.showResultPanel();
+    }
+
+    public override void showResultPanelWithoutAds()
+    {
+        resultShows.Add("plain");
+        base.showResultPanelWithoutAds();
+    }
 }
 
 /// <summary>The stage screen on a headless host with an inline level, and pointer helpers in field units.</summary>
@@ -38,12 +53,14 @@ public sealed class StageFixture
     public readonly RecordingGameManager gm;
 
     /// <param name="rows">Level rows, top first; each a list of cell values (missing values are empty).</param>
-    public StageFixture(int[][] rows, int show = -1, int startBall = 50)
+    public StageFixture(int[][] rows, int show = -1, int startBall = 50, int stage = 1, (int, int, int)? stars = null,
+        IKeyValueStore? store = null, Action? beforeScreen = null)
     {
         var content = new MemoryContent { fallback = FolderContent.Default() };
-        content.texts["map/1"] = Level(rows, show < 0 ? rows.Length : show, startBall);
-        host = GameBoot.Headless(content: content);
-        Vars.selectStage = 1;
+        content.texts["map/" + stage] = Level(rows, show < 0 ? rows.Length : show, startBall, stars ?? (10, 20, 30));
+        host = GameBoot.Headless(content: content, store: store);
+        Vars.selectStage = stage;
+        beforeScreen?.Invoke();
         RecordingGameManager? made = null;
         host.world.screens["GAME"] = () => GameScreen.Build(() => made = new RecordingGameManager());
         host.LoadScreen("GAME");
@@ -51,11 +68,13 @@ public sealed class StageFixture
         gm = made!;
     }
 
-    public static string Level(int[][] rows, int show, int startBall)
+    public static string Level(int[][] rows, int show, int startBall) => Level(rows, show, startBall, (10, 20, 30));
+
+    public static string Level(int[][] rows, int show, int startBall, (int s1, int s2, int s3) stars)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"{{\"w\":11,\"h\":{rows.Length},\"show\":{show},\"startBall\":{startBall}}}\n");
-        sb.Append("{\"star_1\":10,\"star_2\":20,\"star_3\":30}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"star_1\":{stars.s1},\"star_2\":{stars.s2},\"star_3\":{stars.s3}}}\n");
         foreach (var row in rows)
         {
             for (var k = 0; k < 11; k++)

@@ -88,7 +88,8 @@ public class StageRemovalTests
         s.RunTurn();
         Assert.True(s.gm.isClear);
         Assert.True(s.gm.gameEnd);
-        Assert.Equal("CLEAR", s.gm.resultTxt!.text);
+        s.host.RunFor(0.2f);
+        Assert.True(s.gm.result_star!.activeInHierarchy, "the cleared result is not shown");
     }
 
     [Fact]

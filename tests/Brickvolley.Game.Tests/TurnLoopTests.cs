@@ -156,10 +156,9 @@ public class TurnLoopTests
         s.RunTurn();
         Assert.Equal(2, s.gm.gameOverCalls);
         Assert.True(s.gm.gameEnd);
-        Assert.True(s.gm.resultPanel!.activeSelf, "no result shown");
-        Assert.Equal("GAME OVER", s.gm.resultTxt!.text);
         // Input is ignored once the game has ended.
-        s.host.RunFor(1);
+        s.host.RunFor(1.1f);
+        Assert.True(s.gm.result_continue!.activeInHierarchy, "no continue offer shown");
         s.Shoot(0, 0);
         Assert.False(s.gm.isShot, "a volley started after game over");
     }

@@ -34,7 +34,7 @@ public static class AnimClips
 /// <summary>An animation player: plays one named clip at a time on its object, in game time.</summary>
 public sealed class Animator : Component
 {
-    private AnimClip? _current;
+    internal AnimClip? _current;
     private float _t;
 
     public string? current => _current?.name;

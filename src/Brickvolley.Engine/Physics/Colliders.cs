@@ -15,7 +15,12 @@ public abstract class Collider2D : Component
     public Vector2 offset
     {
         get => _offset;
-        set { _offset = value; if (this is AreaTrigger) attachedObject?.world.physics.MarkDirty(); }
+        set
+        {
+            _offset = value;
+            if (this is AreaTrigger) attachedObject?.world.physics.MarkDirty();
+            else if (this is CircleCollider c) c.Sync();
+        }
     }
 
     public Vector2 center
@@ -33,9 +38,27 @@ public abstract class Collider2D : Component
 /// <summary>A circle (the balls).</summary>
 public sealed class CircleCollider : Collider2D
 {
-    public float radius = 10f;
+    private float _radius = 10f;
     /// <summary>Index in the physics world's circle table (its overlaps live there), or −1.</summary>
     internal int _slot = -1;
+    /// <summary>The physics world holding this circle while it is in its table.</summary>
+    internal PhysicsWorld? _physics;
+    /// <summary>The next circle on the same object (the transform keeps them in a chain).</summary>
+    internal CircleCollider? _nextOnObject;
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; Sync(); }
+    }
+
+    // Detection reads the circle's own compact copy of its position and size, so a change is written there.
+    internal void Sync() { if (_slot >= 0) _physics?.SyncCircle(this); }
+
+    internal void SyncPosition(Vector3 localPosition)
+    {
+        if (_slot >= 0) _physics?.SyncCirclePosition(_slot, localPosition, offset);
+    }
 }
 
 /// <summary>Which corner holds the right angle of a triangle area.</summary>

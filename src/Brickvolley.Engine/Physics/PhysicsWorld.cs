@@ -44,6 +44,19 @@ public sealed class PhysicsWorld
     private Contact[] _contacts = new Contact[256];
     private int _contactCount;
 
+    // What detection needs of each circle, kept beside its slot so the pass over hundreds of balls walks one
+    // small array instead of three objects per ball. Position, size and the enabled flag are written through
+    // when they change; the active flag and the parent are refreshed whenever the hierarchy has changed.
+    private CircleState[] _circleState = new CircleState[64];
+    private int _circleHierarchyVersion = -1;
+
+    private struct CircleState
+    {
+        public float x, y, r;
+        public int parentKey;
+        public bool enabled, active;
+    }
+
     /// <summary>An area as a cell holds it: everything the overlap test needs, without touching the area.</summary>
     private struct Entry
     {
@@ -97,8 +110,18 @@ public sealed class PhysicsWorld
                     Array.Resize(ref _overlapCount, _overlapCount.Length * 2);
                     Array.Resize(ref _overlaps, _overlapCount.Length * _stride);
                 }
+                if (_circleState.Length < _circles.Count) Array.Resize(ref _circleState, _overlapCount.Length);
                 _overlapCount[circle._slot] = 0;
                 c.gameObject._hasCircle = true;
+                circle._physics = this;
+                var t = circle.transform;
+                circle._nextOnObject = t._circles;
+                t._circles = circle;
+                ref var st = ref _circleState[circle._slot];
+                st.enabled = circle.enabled;
+                st.active = circle.gameObject.activeInHierarchy;
+                st.parentKey = ParentKey(t);
+                SyncCircle(circle);
                 break;
             case AreaTrigger area:
                 int id;
@@ -124,11 +147,14 @@ public sealed class PhysicsWorld
                 var slot = circle._slot;
                 if (slot < 0 || slot >= _circles.Count || _circles[slot] != circle) break;
                 _circles.RemoveAt(slot);
-                // Later circles move down one slot, their overlaps with them.
+                // Later circles move down one slot, their overlaps and state with them.
                 Array.Copy(_overlaps, (slot + 1) * _stride, _overlaps, slot * _stride, (_circles.Count - slot) * _stride);
                 Array.Copy(_overlapCount, slot + 1, _overlapCount, slot, _circles.Count - slot);
+                Array.Copy(_circleState, slot + 1, _circleState, slot, _circles.Count - slot);
                 for (var i = slot; i < _circles.Count; i++) _circles[i]._slot = i;
                 circle._slot = -1;
+                circle._physics = null;
+                Unchain(circle);
                 break;
             case AreaTrigger area:
                 if (area._physicsId >= 0 && _areas[area._physicsId] == area)
@@ -143,6 +169,44 @@ public sealed class PhysicsWorld
                 _dirty = true;
                 break;
         }
+    }
+
+    private static void Unchain(CircleCollider circle)
+    {
+        var t = circle.attachedObject?.transform;
+        if (t == null) return;
+        if (t._circles == circle) t._circles = circle._nextOnObject;
+        else
+            for (var p = t._circles; p != null; p = p._nextOnObject)
+                if (p._nextOnObject == circle) { p._nextOnObject = circle._nextOnObject; break; }
+        circle._nextOnObject = null;
+    }
+
+    internal void SyncCircle(CircleCollider c)
+    {
+        ref var st = ref _circleState[c._slot];
+        st.r = MathF.Max(c.radius, 0f);
+        SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
+    }
+
+    internal void SyncCirclePosition(int slot, Vector3 localPosition, Vector2 offset)
+    {
+        ref var st = ref _circleState[slot];
+        st.x = localPosition.X + offset.X;
+        st.y = localPosition.Y + offset.Y;
+    }
+
+    /// <summary>Active flags and parents of every circle, after objects were switched or re-parented.</summary>
+    private void RefreshCircles(int version)
+    {
+        for (var i = 0; i < _circles.Count; i++)
+        {
+            var c = _circles[i];
+            ref var st = ref _circleState[i];
+            st.active = !c._destroyed && c.gameObject.activeInHierarchy;
+            st.parentKey = ParentKey(c.transform);
+        }
+        _circleHierarchyVersion = version;
     }
 
     private void ForgetEverywhere(int id)
@@ -173,7 +237,11 @@ public sealed class PhysicsWorld
 
     internal void OnColliderEnabledChanged(Collider2D c)
     {
-        if (c is CircleCollider circle) { if (!c.enabled) ClearOverlaps(circle); }
+        if (c is CircleCollider circle)
+        {
+            if (!c.enabled) ClearOverlaps(circle);
+            if (circle._slot >= 0) _circleState[circle._slot].enabled = c.enabled;
+        }
         else if (c is AreaTrigger area)
         {
             if (!c.enabled && area._physicsId >= 0) ForgetEverywhere(area._physicsId);
@@ -271,20 +339,20 @@ public sealed class PhysicsWorld
     internal void Detect()
     {
         if (_dirty) Rebuild();
+        if (_circleHierarchyVersion != _world.hierarchyVersion) RefreshCircles(_world.hierarchyVersion);
         _contactCount = 0;
         var entries = _entries;
         var starts = _cellStart;
-        for (var ci = 0; ci < _circles.Count; ci++)
+        var states = _circleState;
+        var circleCount = _circles.Count;
+        for (var ci = 0; ci < circleCount; ci++)
         {
-            var c = _circles[ci];
-            if (!Live(c)) { _overlapCount[ci] = 0; continue; }
-            var t = c.transform;
-            var lp = t.localPosition;
-            var off = c.offset;
-            float px = lp.X + off.X, py = lp.Y + off.Y;
-            var r = MathF.Max(c.radius, 0f);
+            ref readonly var st = ref states[ci];
+            if (!st.enabled || !st.active) { _overlapCount[ci] = 0; continue; }
+            float px = st.x, py = st.y;
+            var r = st.r;
             var rr = r * r;
-            var parentKey = ParentKey(t);
+            var parentKey = st.parentKey;
             var firstContact = _contactCount;
             var prevBase = ci * _stride;
             var prevCount = _overlapCount[ci];
@@ -298,22 +366,22 @@ public sealed class PhysicsWorld
                     {
                         ref readonly var en = ref entries[e];
                         if (en.parentKey != parentKey) continue;
+                        // One test for the miss: a gap of r or more on either axis already fails the distance.
+                        // Selects rather than branches, which a field of balls would mispredict.
                         var dx = MathF.Abs(px - en.cx) - en.hw;
-                        if (dx >= r) continue;
                         var dy = MathF.Abs(py - en.cy) - en.hh;
-                        if (dy >= r) continue;
+                        dx = dx < 0 ? 0 : dx;
+                        dy = dy < 0 ? 0 : dy;
+                        if (dx * dx + dy * dy >= rr) continue;
                         // Met in an earlier cell of this circle already.
                         if ((en.cellX0 < x && x != x0) || (en.cellY0 < y && y != y0)) continue;
-                        if (dx < 0) dx = 0;
-                        if (dy < 0) dy = 0;
-                        if (dx * dx + dy * dy >= rr) continue;
                         if (en.triangle && !TriangleOverlaps(en, px, py, rr)) continue;
                         if (curCount == _stride) { Widen(); prevBase = ci * _stride; }
                         _scratch[curCount++] = en.id;
                         var seen = false;
                         for (var i = 0; i < prevCount; i++)
                             if (_overlaps[prevBase + i] == en.id) { seen = true; break; }
-                        if (!seen) AddContact(c, _areas[en.id]!);
+                        if (!seen) AddContact(_circles[ci], _areas[en.id]!);
                     }
                 }
             for (var i = 0; i < curCount; i++) _overlaps[prevBase + i] = _scratch[i];
@@ -369,9 +437,13 @@ public sealed class PhysicsWorld
 
     private static void Notify(GameObject go, Collider2D other)
     {
-        var comps = go._components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.enabled && !b._destroyed)
+        if (go._triggerReceivers == 0) return;
+        // Index loop: a handler may add behaviours; the count read each time covers them.
+        for (var i = 0; i < go._behaviourCount; i++)
+        {
+            var b = go._behaviours[i];
+            if (b._hasTrigger && b.enabled && !b._destroyed)
                 b.OnTriggerEnter(other);
+        }
     }
 }

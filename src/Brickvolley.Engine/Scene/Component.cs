@@ -41,35 +41,38 @@ public abstract class Component
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly Dictionary<Type, (MessageTable table, bool fixedUpd, bool upd)> TypeInfo = new();
+    private static readonly Dictionary<Type, (MessageTable table, bool fixedUpd, bool upd, bool trigger)> TypeInfo = new();
     private static readonly object TypeLock = new();
 
     internal MessageTable table = null!;
     internal bool _started;
-    internal bool _hasFixed, _hasUpdate;
+    internal bool _hasFixed, _hasUpdate, _hasTrigger;
 
     internal void InitType()
     {
+        if (table != null) return;
         var type = GetType();
-        (MessageTable table, bool fixedUpd, bool upd) info;
+        (MessageTable table, bool fixedUpd, bool upd, bool trigger) info;
         lock (TypeLock)
         {
             if (!TypeInfo.TryGetValue(type, out info))
             {
                 var t = new MessageTable();
                 DefineMessages(t);
-                info = (t, Overrides(type, nameof(FixedUpdate)), Overrides(type, nameof(Update)));
+                info = (t, Overrides(type, nameof(FixedUpdate), Type.EmptyTypes), Overrides(type, nameof(Update), Type.EmptyTypes),
+                    Overrides(type, nameof(OnTriggerEnter), new[] { typeof(Collider2D) }));
                 TypeInfo[type] = info;
             }
         }
-        table = info.table;
         _hasFixed = info.fixedUpd;
         _hasUpdate = info.upd;
+        _hasTrigger = info.trigger;
+        table = info.table;
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -5,6 +5,11 @@ public sealed class GameObject
 {
     private bool _activeSelf = true;
     internal readonly List<Component> _components = new();
+    // The behaviours among the components, in the same order: messages and contacts walk only these.
+    internal Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    internal int _behaviourCount;
+    /// <summary>Behaviours here whose type has its own contact handler; none, and a contact costs nothing.</summary>
+    internal int _triggerReceivers;
     internal bool _destroyed;
     internal int _areaCount;
     internal bool _hasCircle;
@@ -85,6 +90,13 @@ public sealed class GameObject
         if (_destroyed) throw new InvalidOperationException($"object {name} is destroyed");
         c.Bind(this);
         _components.Add(c);
+        if (c is Behaviour b)
+        {
+            b.InitType();
+            if (_behaviourCount == _behaviours.Length) Array.Resize(ref _behaviours, Math.Max(2, _behaviourCount * 2));
+            _behaviours[_behaviourCount++] = b;
+            if (b._hasTrigger) _triggerReceivers++;
+        }
         world.OnComponentAdded(c);
     }
 
@@ -123,9 +135,10 @@ public sealed class GameObject
     {
         if (_destroyed) return;
         // Index loop: a handler may add components; the count read each time covers them.
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _behaviourCount; i++)
         {
-            if (_components[i] is Behaviour b && !b._destroyed && b.table.TryGet(message, out var h))
+            var b = _behaviours[i];
+            if (!b._destroyed && b.table.TryGet(message, out var h))
                 h(b, arg);
             if (_destroyed) return;
         }

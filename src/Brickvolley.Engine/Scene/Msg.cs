@@ -35,14 +35,52 @@ public sealed class MessageTable
 {
     private readonly Dictionary<string, Action<Behaviour, Msg>> _map = new(StringComparer.Ordinal);
 
+    // Names are nearly always the same literal each time, so the last answer per slot is remembered by the
+    // string's identity; any other string still goes through the map. An entry is one object, so a reader
+    // on another thread sees a whole old or a whole new answer, never half of each.
+    private sealed class Hit
+    {
+        public readonly string name;
+        public readonly Action<Behaviour, Msg>? handler;
+        public Hit(string name, Action<Behaviour, Msg>? handler) { this.name = name; this.handler = handler; }
+    }
+
+    private readonly Hit?[] _hits = new Hit?[16];
+
     public void On<T>(string name, Action<T> handler) where T : Behaviour
-        => _map[name] = (b, _) => handler((T)b);
+    {
+        _map[name] = (b, _) => handler((T)b);
+        Array.Clear(_hits);
+    }
 
     public void On<T>(string name, Action<T, Msg> handler) where T : Behaviour
-        => _map[name] = (b, m) => handler((T)b, m);
+    {
+        _map[name] = (b, m) => handler((T)b, m);
+        Array.Clear(_hits);
+    }
 
     public bool TryGet(string name, out Action<Behaviour, Msg> handler)
-        => _map.TryGetValue(name, out handler!);
+    {
+        // A few probes from a slot picked by the length and first letter; a free slot takes the answer.
+        var slot = name.Length == 0 ? 0 : name.Length * 31 + name[0];
+        for (var probe = 0; probe < 3; probe++, slot++)
+        {
+            var hit = _hits[slot & 15];
+            if (hit == null)
+            {
+                _map.TryGetValue(name, out var found);
+                _hits[slot & 15] = new Hit(name, found);
+                handler = found!;
+                return found != null;
+            }
+            if (ReferenceEquals(hit.name, name))
+            {
+                handler = hit.handler!;
+                return hit.handler != null;
+            }
+        }
+        return _map.TryGetValue(name, out handler!);
+    }
 
     public bool Has(string name) => _map.ContainsKey(name);
 

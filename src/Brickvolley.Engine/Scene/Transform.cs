@@ -10,6 +10,8 @@ public sealed class Transform
     private float _rotation;
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
+    /// <summary>The circle colliders of this object, chained through <see cref="CircleCollider._nextOnObject"/>.</summary>
+    internal CircleCollider? _circles;
 
     public GameObject gameObject { get; }
 
@@ -25,6 +27,7 @@ public sealed class Transform
         {
             _localPosition = value;
             if (gameObject._areaCount > 0) gameObject.world.physics.MarkDirty();
+            for (var c = _circles; c != null; c = c._nextOnObject) c.SyncPosition(value);
         }
     }
 
@@ -65,16 +68,24 @@ public sealed class Transform
     /// <summary>First direct child with that name, or a path "a/b".</summary>
     public Transform? Find(string path)
     {
+        // Walks the path a part at a time without cutting it into new strings.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.gameObject.name == part) { next = c; break; }
+            {
+                var n = c.gameObject.name;
+                if (n != null && part.SequenceEqual(n)) { next = c; break; }
+            }
             if (next == null) return null;
             t = next;
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     /// <summary>World (root-frame) scale, the product of the chain's scales.</summary>

@@ -82,7 +82,6 @@ public sealed class World
         switch (c)
         {
             case Behaviour b:
-                b.InitType();
                 _behaviours.Add(b);
                 if (b._hasFixed) _fixedBehaviours.Add(b);
                 if (b._hasUpdate) _updateBehaviours.Add(b);
@@ -160,12 +159,13 @@ public sealed class World
                 catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} on {go.name} failed: {ex}"); }
             }
             else if (c is Collider2D col) physics.Remove(col);
+            // Only these sit in the lists that Compact walks; a voice or a sprite going away needs no pass.
+            if (c is Behaviour or Animator or TouchArea or ScrollView) _needCompact = true;
             c.OnRemoved();
         }
         tweens.Stop(go);
         if (_pressedArea != null && _pressedArea._destroyed) _pressedArea = null;
         if (_dragView != null && _dragView._destroyed) _dragView = null;
-        _needCompact = true;
     }
 
     public void DestroyLater(GameObject go, float seconds) => _delayedDestroy.Add((go, clock.time + Math.Max(0, seconds)));
@@ -244,7 +244,11 @@ public sealed class World
 
         tweens.Tick(clock.deltaTime);
         for (var i = 0; i < _animators.Count; i++)
-            if (!_animators[i]._destroyed && _animators[i].enabled) _animators[i].Tick(clock.deltaTime);
+        {
+            // Most players on a full field are idle; that is the first thing looked at.
+            var a = _animators[i];
+            if (a._current != null && !a._destroyed && a.enabled) a.Tick(clock.deltaTime);
+        }
         foreach (var s in _scrollViews) if (!s._destroyed) s.Tick(real);
         audio.Tick(real);
 

@@ -47,17 +47,45 @@ public sealed class Label : Widget
     /// <summary>Bumped whenever the text changes, so a renderer can cache what it drew.</summary>
     public int version { get; private set; }
 
+    // A number shown with SetNumber is formatted only when the text is read: a brick hit many times in one
+    // frame formats its hit points once, when it is drawn, and not at every hit.
+    private int _number;
+    private bool _numberPending;
+
     public string text
     {
-        get => _text;
+        get
+        {
+            if (_numberPending)
+            {
+                _text = NumberText.Format(_number);
+                _numberPending = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (value == text) return;
             _text = value;
+            _numberPending = false;
             _measured = -1f;
             version++;
         }
+    }
+
+    /// <summary>Shows a whole number in decimal; the same as setting <see cref="text"/> to it.</summary>
+    public void SetNumber(int n)
+    {
+        if (_numberPending)
+        {
+            if (n == _number) return;
+        }
+        else if (NumberText.Is(_text, n)) return;
+        _number = n;
+        _numberPending = true;
+        _measured = -1f;
+        version++;
     }
 
     public float fontSize
@@ -71,12 +99,33 @@ public sealed class Label : Widget
     {
         get
         {
-            if (_measured < 0) _measured = TextMeasure.Measure(_text, _fontSize);
+            if (_measured < 0) _measured = TextMeasure.Measure(text, _fontSize);
             return _measured;
         }
     }
 
     public float height => _fontSize;
+}
+
+/// <summary>Decimal text of whole numbers, the small ones kept once made.</summary>
+public static class NumberText
+{
+    private static readonly string?[] Small = new string?[1024];
+
+    public static string Format(int n)
+    {
+        if ((uint)n >= (uint)Small.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A race makes the same text twice at worst.
+        return Small[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whether <paramref name="text"/> is exactly the decimal text of <paramref name="n"/>.</summary>
+    public static bool Is(string text, int n)
+    {
+        Span<char> buf = stackalloc char[12];
+        return n.TryFormat(buf, out var len, default, System.Globalization.CultureInfo.InvariantCulture)
+               && text.AsSpan().SequenceEqual(buf[..len]);
+    }
 }
 
 /// <summary>Measures label text. The desktop host installs its font's metrics; headless uses an estimate.</summary>

@@ -24,13 +24,14 @@ public static class FieldClips
     private static float Bump(float t, float length) => MathF.Sin(MathF.PI * Math.Clamp(t / length, 0f, 1f));
 
     // A quick squash of the body and its overlay, with the hit flash fading out.
+    // A brick reaches its parts through its own fields; the names are the fallback for other objects.
     private static void Hit(GameObject go, float t)
     {
         var k = Bump(t, 0.15f) * 0.12f;
         var scale = new Vector3(1 + k, 1 - k, 1);
-        SetScale(go, "img", scale);
-        SetScale(go, "lockImg", scale);
-        var hit = go.transform.Find("hit")?.gameObject.GetComponent<Sprite>();
+        var (img, lockImg, hit) = Parts(go);
+        if (img != null) img.localScale = scale;
+        if (lockImg != null) lockImg.localScale = scale;
         if (hit != null)
         {
             hit.enabled = t < 0.15f;
@@ -40,16 +41,17 @@ public static class FieldClips
 
     private static void HitRest(GameObject go)
     {
-        SetScale(go, "img", Vector3.One);
-        SetScale(go, "lockImg", Vector3.One);
-        var hit = go.transform.Find("hit")?.gameObject.GetComponent<Sprite>();
+        var (img, lockImg, hit) = Parts(go);
+        if (img != null) img.localScale = Vector3.One;
+        if (lockImg != null) lockImg.localScale = Vector3.One;
         if (hit != null) hit.enabled = false;
     }
 
-    private static void SetScale(GameObject go, string child, Vector3 s)
+    private static (Transform? img, Transform? lockImg, Sprite? hit) Parts(GameObject go)
     {
-        var c = go.transform.Find(child);
-        if (c != null) c.localScale = s;
+        var b = go.GetComponent<BRICK>();
+        if (b != null && b.img != null) return (b.img.transform, b.lockImg?.transform, b.hit);
+        return (go.transform.Find("img"), go.transform.Find("lockImg"), go.transform.Find("hit")?.gameObject.GetComponent<Sprite>());
     }
 
     private static void BrickIn(GameObject go, float t)

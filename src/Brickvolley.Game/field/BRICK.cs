@@ -47,7 +47,7 @@ public partial class BRICK : Behaviour
     public void setHp(int _hp)
     {
         hp = _hp;
-        hpTxt.text = hp.ToString(CultureInfo.InvariantCulture);
+        hpTxt.SetNumber(hp);
         hit.enabled = false;
     }
 
@@ -61,7 +61,7 @@ public partial class BRICK : Behaviour
     {
         if (type == 25 || !isOpen || (type >= 11 && type <= 19) || hp <= 0) return;
         hp = Math.Max(0, hp - p);
-        hpTxt.text = hp.ToString(CultureInfo.InvariantCulture);
+        hpTxt.SetNumber(hp);
         setColor();
         brickAnim.Play("HIT");
         if (hp == 0) Vars.activeController?.removeBrick(this);

@@ -48,4 +48,7 @@ public static class FieldGeometry
     public const int DepthBall = 20;
     public const int DepthEffect = 21;
     public const int DepthPopup = 22;
+
+    /// <summary>How far a triangle's hit points move from the cell centre towards its right angle.</summary>
+    public const float TriangleLabelShift = 11f;
 }

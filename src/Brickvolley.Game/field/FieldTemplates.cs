@@ -68,7 +68,16 @@ public static partial class FieldTemplates
 
         var area = go.AddComponent<AreaTrigger>();
         area.size = new Vector2(s, s);
-        if (triangle is RightAngle corner) { area.triangle = true; area.corner = corner; }
+        if (triangle is RightAngle corner)
+        {
+            area.triangle = true; area.corner = corner;
+            // The number sits in the filled half, towards the right angle.
+            var k = FieldGeometry.TriangleLabelShift;
+            var sx = corner is RightAngle.TopRight or RightAngle.BottomRight ? k : -k;
+            var sy = corner is RightAngle.TopRight or RightAngle.TopLeft ? k : -k;
+            hpTxt.transform.localPosition = new Vector3(sx, sy, 0);
+            hpTxt.fontSize = 22;
+        }
 
         var brickAnim = go.AddComponent<Animator>();
         var b = go.AddComponent<BRICK>();

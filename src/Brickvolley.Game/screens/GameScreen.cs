@@ -27,6 +27,7 @@ public static class GameScreen
     public static GameObject BuildField(FieldController gm, string controllerName)
     {
         StageArt.Register();
+        FrontArt.Install();
 
         var bgGo = new GameObject("bg");
         var bg = bgGo.AddComponent<TextureView>();
@@ -40,11 +41,20 @@ public static class GameScreen
 
         // The frame panel carries everything that shares the field's frame but outlives a rebuild of it.
         gm.framePanel = new GameObject("framePanel", root.transform);
-        var frame = AddSprite(gm.framePanel, "field_frame", 0, -65, 730, 880, DepthFrame);
+        // The frame picture sits on a child: the panel itself must stay at the field's origin.
+        var frame = AddSprite(new GameObject("frame", gm.framePanel.transform), "field_frame", 0, -65, 730, 880, DepthFrame);
         frame.alpha = 0.9f;
 
         gm.gamePanel = new GameObject("gamePanel", root.transform);
+        gm.gamePanel.AddComponent<Animator>();
         gm.walls(gm.gamePanel.transform);
+
+        // The item flash over the field, and the HP-down flash made at each use.
+        var flash = AddSprite(new GameObject("itemEffect", gm.framePanel.transform), "item_flash", 0, -65, 720, 880, DepthUi - 6);
+        flash.alpha = 0;
+        flash.gameObject.AddComponent<Animator>();
+        gm.itemEffect = flash;
+        gm.hpDownEffect = HpDownEffect;
 
         gm.uipanel = new GameObject("uipanel", root.transform);
 
@@ -58,14 +68,17 @@ public static class GameScreen
         var guide = new GuideLine();
         for (var i = 0; i < 20; i++)
         {
-            var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, DepthMascot + 3);
-            dot.gameObject.SetActive(false);
+            var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, FieldGeometry.DepthLabel + 2);
+            dot.enabled = false; // the guide shows and hides its dots through the sprite
             guide.points.Add(dot);
         }
         guideGo.AddComponent(guide);
         gm.guide = guide;
 
-        gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 0, -26, 22, DepthUi);
+        // Beside the mascot, clear of the item buttons below the launcher.
+        gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 62, 16, 24, DepthUi);
+        gm.ballCountTxt.bold = true;
+        gm.ballCountTxt.outline = Color.black;
 
         gm.point = new GameObject("point", gm.framePanel.transform);
         AddSprite(gm.point, "point", 0, -2000, 40, 40, DepthMascot + 2).alpha = 0.5f;
@@ -78,19 +91,20 @@ public static class GameScreen
         gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "x0", 0, -530, 22, DepthUi);
         gm.resetBallCount.gameObject.SetActive(false);
 
-        // Top bar.
+        // Top bar, under the strip the banner takes.
         var top = new GameObject("topBar", gm.uipanel.transform);
-        AddSprite(top, "bar", 0, 560, 720, 170, DepthUi - 2).alpha = 0.85f;
-        gm.scoreTxt = AddLabel(top, "scoreTxt", "0", 0, 520, 44, DepthUi);
+        AddSprite(new GameObject("barBg", top.transform), "bar", 0, 457, 720, 166, DepthUi - 2).alpha = 0.85f;
+        gm.scoreTxt = AddLabel(top, "scoreTxt", "0", -250, 460, 44, DepthUi);
         gm.scoreTxt.bold = true;
         var level = new GameObject("levelImg1", top.transform);
-        level.transform.localPosition = new Vector3(0, 590, 0);
+        level.transform.localPosition = new Vector3(0, 505, 0);
         gm.levelImg1 = level.AddComponent<Sprite>();
-        gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 90; gm.levelImg1.height = 30; gm.levelImg1.depth = DepthUi;
-        gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 590, 30, DepthUi);
-        gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 410, 24, DepthUi);
+        gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
+        AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
+        gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
+        gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 392, 22, DepthUi);
         gm.remailLine.gameObject.SetActive(false);
-        Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 580, 80, 80, gm.pauseGame);
+        Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
 
         // Speed-up banner.
         gm.speedUp = new GameObject("speedUp", gm.uipanel.transform);
@@ -101,11 +115,12 @@ public static class GameScreen
 
         // Bottom bar.
         var bottom = new GameObject("bottomBar", gm.uipanel.transform);
-        AddSprite(bottom, "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
+        AddSprite(new GameObject("barBg", bottom.transform), "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
         gm.item_powerUp = ItemButton(gm.uipanel, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
         gm.item_hpDown = ItemButton(gm.uipanel, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
         gm.item_addBall = ItemButton(gm.uipanel, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
-        gm.addBallRewardBtn = Button(gm.uipanel, "addBallRewardBtn", "btn_yellow", "icon_add30", 0, FieldController.btnInY, 200, 90, gm.showAddBallRewardAd);
+        gm.addBallRewardBtn = CaptionButton(gm.uipanel, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", 0, FieldController.btnInY, 220, 90, gm.showAddBallRewardAd);
+        AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 70, 0, 44, 44, DepthUi + 2);
         gm.addBallRewardBtn.SetActive(false);
         gm.callBallBtn = Button(gm.uipanel, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
         gm.undoBtn = ItemButton(gm.uipanel, "undoBtn", "icon_undo", 284, gm.undo);
@@ -118,26 +133,116 @@ public static class GameScreen
         Button(gm.pausePanel, "homeBtn", "btn_red", "icon_home", 110, -40, 180, 100, gm.goHome, DepthOverlay + 2);
         gm.pausePanel.SetActive(false);
 
-        gm.shopPanel = Overlay(gm.uipanel, "shopPanel");
+        gm.shopPanel = ShopPanel(gm);
         gm.shopPanel.SetActive(false);
+
         gm.reviewPanel = Overlay(gm.uipanel, "reviewPanel");
+        AddLabel(gm.reviewPanel, "title", "ENJOYING THE GAME?", 0, 150, 40, DepthOverlay + 2).bold = true;
+        AddLabel(gm.reviewPanel, "text", "Tell others in the store", 0, 80, 28, DepthOverlay + 2).color = Color.FromBytes(200, 206, 230);
+        CaptionButton(gm.reviewPanel, "yesBtn", "btn_green", "icon_star", "RATE", -120, -60, 200, 96, gm.reviewYes, DepthOverlay + 2);
+        CaptionButton(gm.reviewPanel, "noBtn", "btn_red", "icon_close", "LATER", 120, -60, 200, 96, gm.reviewNo, DepthOverlay + 2);
         gm.reviewPanel.SetActive(false);
         return root;
     }
 
     private static void BuildStageBars(GameManager gm)
     {
-        var panel = Overlay(gm.uipanel, "resultPanel");
+        // The star gauge under the top bar.
+        var star = new GameObject("starObj", gm.uipanel.transform);
+        star.transform.localPosition = new Vector3(0, 420, 0);
+        AddSprite(new GameObject("gaugeBg", star.transform), "gauge_bg", 0, 0, 240, 18, DepthUi);
+        var so = new StarObj
+        {
+            fillGuage = AddSprite(new GameObject("fillGuage", star.transform), "gauge_fill", 0, 0, 234, 12, DepthUi + 1),
+            starImg_1 = AddSprite(new GameObject("starImg_1", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
+            starImg_2 = AddSprite(new GameObject("starImg_2", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
+            starImg_3 = AddSprite(new GameObject("starImg_3", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
+        };
+        star.AddComponent(so);
+        gm.starObj = so;
+
+        const int d = DepthOverlay + 2;
+        // Low enough that the large banner above it leaves the whole panel in view.
+        var panel = Overlay(gm.uipanel, "resultPanel", 600, 600, 40);
+        panel.transform.localPosition = new Vector3(0, -200, 0);
         gm.resultPanel = panel;
-        gm.resultTxt = AddLabel(panel, "resultTxt", "", 0, 140, 60, DepthOverlay + 2);
-        gm.resultTxt.bold = true;
+
         var img = new GameObject("levelImg2", panel.transform);
-        img.transform.localPosition = new Vector3(0, 40, 0);
+        img.transform.localPosition = new Vector3(0, 245, 0);
         gm.levelImg2 = img.AddComponent<Sprite>();
-        gm.levelImg2.spriteName = "level_img"; gm.levelImg2.width = 90; gm.levelImg2.height = 30; gm.levelImg2.depth = DepthOverlay + 2;
-        gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 40, 30, DepthOverlay + 2);
-        Button(panel, "homeBtn", "btn_red", "icon_home", 0, -90, 180, 100, gm.goHome, DepthOverlay + 2);
+        gm.levelImg2.spriteName = "level_img"; gm.levelImg2.width = 110; gm.levelImg2.height = 44; gm.levelImg2.depth = d;
+        AddLabel(img, "caption", "STAGE", 0, 0, 24, d + 1).bold = true;
+        gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 245, 48, d);
+        gm.gameResultTxt.bold = true;
+
+        // The continue offer.
+        var offer = new GameObject("result_continue", panel.transform);
+        gm.result_continue = offer;
+        AddLabel(offer, "title", "CONTINUE?", 0, 225, 56, d).bold = true;
+        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 140, 56, 56, d);
+        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 140, 52, d);
+        gm.continueCostTxt.bold = true;
+        gm.continueCostTxt.color = Color.FromBytes(255, 208, 64);
+        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 65, 420, 36, d);
+        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 65, 412, 28, d + 1);
+        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 10, 26, d).color = Color.FromBytes(170, 178, 210);
+        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 10, 32, 32, d);
+        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 10, 30, d);
+        gm.gameOverCoinTxt.alignment = TextAlign.Left;
+        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
+        // In the corner, clear of the reward button that may appear under the offer.
+        Button(offer, "closeBtn", "btn_round", "icon_close", 240, 240, 76, 76, gm.closeContinuePanel, d);
+
+        // The failed result.
+        var fail = new GameObject("result_fail", panel.transform);
+        gm.result_fail = fail;
+        var failTitle = AddLabel(fail, "title", "FAILED", 0, 150, 64, d);
+        failTitle.bold = true;
+        failTitle.color = Color.FromBytes(255, 110, 110);
+        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 10, 220, 100, gm.replay, d);
+        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 10, 220, 100, gm.goHome, d);
+
+        // The cleared result: three star slots and the buttons.
+        var clear = new GameObject("result_star", panel.transform);
+        gm.result_star = clear;
+        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 170, 64, d);
+        clearTitle.bold = true;
+        clearTitle.color = Color.FromBytes(255, 208, 64);
+        for (var k = 1; k <= 3; k++)
+        {
+            var x = (k - 2) * 140f;
+            var y = k == 2 ? 55f : 35f;
+            AddSprite(new GameObject("slot_" + k, clear.transform), "icon_star_empty", x, y, 120, 120, d);
+            var s = AddSprite(new GameObject("star_" + k, clear.transform), "icon_star", x, y, 120, 120, d + 1);
+            s.gameObject.AddComponent<Animator>();
+            s.gameObject.SetActive(false);
+        }
+        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -95, 120, 110, gm.goHome, d);
+        Button(clear, "retryBtn", "btn", "icon_retry", 0, -95, 120, 110, gm.replay, d);
+        Button(clear, "next", "btn_green", "icon_next", 170, -95, 120, 110, gm.nextStage, d);
+
+        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -200, 260, 90, gm.showRewardAd, d);
+        AddSprite(new GameObject("coin", gm.rewardAdBtn.transform), "icon_coin", 90, 0, 40, 40, d + 2);
+        gm.rewardAdBtn.SetActive(false);
+        offer.SetActive(false);
+        fail.SetActive(false);
+        clear.SetActive(false);
         panel.SetActive(false);
+    }
+
+    /// <summary>The shop over the stage, above the result panel; it reports "closeShop" to its owner.</summary>
+    private static GameObject ShopPanel(FieldController gm)
+        => Panel_shop_local.Create(gm.uipanel.transform, DepthOverlay + 20).gameObject;
+
+    private static GameObject HpDownEffect(Transform framePanel)
+    {
+        var go = new GameObject("hpDownEffect", framePanel);
+        var s = AddSpriteOn(go, "hp_down_flash", 720, 880, DepthUi - 6);
+        go.transform.localPosition = new Vector3(0, -65, 0);
+        s.color = Color.FromBytes(255, 90, 90);
+        go.AddComponent<Animator>().Play("addBall");
+        go.AddComponent<ItemEffect>();
+        return go;
     }
 
     // ---- building blocks ----
@@ -152,15 +257,15 @@ public static class GameScreen
         return m;
     }
 
-    private static GameObject Overlay(GameObject parent, string name)
+    private static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
     {
         var o = new GameObject(name, parent.transform);
-        var dark = AddSprite(new GameObject("dark", o.transform), "panel_dark", 0, 0, 2000, 2000, DepthOverlay - 1);
+        var dark = AddSprite(new GameObject("dark", o.transform), "panel_dark", 0, 0, 2000, 2000, depth - 1);
         dark.alpha = 0.6f;
         // Swallows presses so nothing under the panel reacts.
         var block = dark.gameObject.AddComponent<TouchArea>();
         block.width = 2000; block.height = 2000; block.pressedScale = 1f;
-        AddSprite(new GameObject("panel", o.transform), "panel", 0, 40, 560, 460, DepthOverlay);
+        AddSprite(new GameObject("panel", o.transform), "panel", 0, y, w, h, depth);
         return o;
     }
 
@@ -170,6 +275,22 @@ public static class GameScreen
         var coin = AddSprite(new GameObject("coinImg", b.transform), "icon_coin", -25, -40, 24, 24, DepthUi + 3);
         coin.gameObject.SetActive(false);
         AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3).outline = Color.black;
+        return b;
+    }
+
+    /// <summary>A button with its icon on the left and a caption beside it.</summary>
+    public static GameObject CaptionButton(GameObject parent, string name, string look, string icon, string caption, float x, float y, float w, float h, Action onClick, int depth = DepthUi)
+    {
+        var b = Button(parent, name, look, icon, x, y, w, h, onClick, depth);
+        var iconTr = b.transform.Find("icon")!;
+        var side = Math.Min(w, h) * 0.5f;
+        var label = AddLabel(b, "caption", caption, 0, 0, h * 0.36f, depth + 1);
+        label.bold = true;
+        var total = side + 12 + label.width;
+        iconTr.localPosition = new Vector3(-total / 2 + side / 2, 0, 0);
+        var sp = iconTr.gameObject.GetComponent<Sprite>()!;
+        sp.width = side; sp.height = side;
+        label.transform.localPosition = new Vector3(-total / 2 + side + 12 + label.width / 2, 0, 0);
         return b;
     }
 

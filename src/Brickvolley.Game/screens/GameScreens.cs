@@ -17,6 +17,10 @@ public static class GameBoot
         world.screens["MORE"] = MoreScreen.Build;
         world.screens["TITLE"] = TitleScreen.Build;
         world.screens["STAGE"] = StageScreen.Build;
+        HouseAdScreen.Install(world);
+        GamePreview.Register(world);
+        world.screens["CLASSIC"] = ClassicScreen.Build;
+        world.screens["ONESHOT"] = OneShotScreen.Build;
         CoreTemplates.Install(world);
         FieldClips.Install();
     }

@@ -19,7 +19,8 @@ public static class StageScreen
         tex.height = 1280;
         tex.depth = -10;
 
-        var scrollGo = FrontUi.Node(root.transform, "scroll");
+        // Everything sits below the top banner strip (the upper 100 units of the screen).
+        var scrollGo = FrontUi.Node(root.transform, "scroll", 0, -90);
         var sv = scrollGo.AddComponent<ScrollView>();
         sv.viewWidth = 720;
         sv.viewHeight = ViewHeight;
@@ -28,8 +29,8 @@ public static class StageScreen
         var btns = FrontUi.Node(content.transform, "btns", 0, SelectStagePanel.GridTop);
 
         // Bars sit above the grid so rows sliding out of the view pass under them.
-        var top = FrontUi.Node(root.transform, "topBar", 0, 580);
-        FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 0, 10, 1400, 120);
+        var top = FrontUi.Node(root.transform, "topBar", 0, 480);
+        FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220);
         FrontUi.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
         FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
         FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);

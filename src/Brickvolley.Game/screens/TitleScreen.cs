@@ -21,20 +21,20 @@ public static class TitleScreen
         var panel = FrontUi.Node(root.transform, "btnPanel");
         var p = panel.transform;
 
-        FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 575, 5);
-        FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 575, 6, 48, 48);
-        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 575, 38, 6, FrontUi.TextGold);
-        var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 575, 5, tm.setSound);
+        FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5);
+        FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48);
+        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, FrontUi.TextGold);
+        var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
 
-        FrontUi.MakeSprite(p, "logo", "title_logo", 0, 370, 2);
-        FrontUi.MakeLabel(p, "logo1", "BRICK", 0, 415, 92, 3);
-        FrontUi.MakeLabel(p, "logo2", "VOLLEY", 0, 320, 72, 3, Color.FromBytes(72, 220, 240));
+        FrontUi.MakeSprite(p, "logo", "title_logo", 0, 330, 2);
+        FrontUi.MakeLabel(p, "logo1", "BRICK", 0, 375, 92, 3);
+        FrontUi.MakeLabel(p, "logo2", "VOLLEY", 0, 280, 72, 3, Color.FromBytes(72, 220, 240));
 
-        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 230, 28, 3, FrontUi.TextDim);
+        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 205, 28, 3, FrontUi.TextDim);
         for (var k = 1; k <= 3; k++)
         {
             GameObject? btn = null;
-            btn = FrontUi.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 140, 4, () => tm.changeBall(btn!));
+            btn = FrontUi.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 120, 4, () => tm.changeBall(btn!));
             FrontUi.MakeSprite(btn.transform, "ball", "lobby_ball_" + k, 0, 0, 5);
         }
 

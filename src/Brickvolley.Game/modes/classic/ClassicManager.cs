@@ -1,6 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Brickvolley.Engine;
+
 namespace Brickvolley.Game;
 
-/// <summary>Controller of its mode's screen; built in a later step.</summary>
-public abstract partial class ClassicManager : ModeController
+/// <summary>
+/// Controller of the Classic screen ("CLASSIC"): an endless field that gains one generated row per turn.
+/// The turn loop, removal and items are the shared field controller's; what Classic does differently is here.
+/// </summary>
+public partial class ClassicManager : FieldController
 {
+    /// <summary>Classic cells are code × 1000000 + hit points, leaving room for hit points up to 999999.</summary>
+    public const int CellScale = 1000000;
+    public const int MaxHp = CellScale - 1;
+    /// <summary>Colour themes; the day button steps through them.</summary>
+    public const int ThemeCount = 8;
+
+    public const int AddBallCell = 11 * CellScale;
+    public const int LazerHCell = 12 * CellScale;
+    public const int LazerVCell = 13 * CellScale;
+    public const int BounceUpCell = 14 * CellScale;
+    public const int BombCell = 15 * CellScale;
+
+    /// <summary>The row generated for line <see cref="FieldController.startLine"/>, one value per column.</summary>
+    public List<int> numArr = new();
+    /// <summary>A wash over the field that shows the day theme.</summary>
+    public Sprite? dayTint;
+
+    public ClassicManager()
+    {
+        curBallCount = 1;
+        startLine = 1;
+    }
+
+    protected override void DefineMessages(MessageTable t)
+    {
+        base.DefineMessages(t);
+        t.On<ClassicManager>("loadStage", m => m.loadStage());
+        defineEndMessages(t);
+    }
+
+    protected override void setActiveMode()
+    {
+        Vars.classicManager = this;
+        Vars.gameManager = null;
+        Vars.oneShotManager = null;
+        Vars.multiManager = null;
+    }
+
+    public override void Start()
+    {
+        initPool();
+        setDay();
+        gameInit();
+        setItem();
+    }
+
+    protected override void developerKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Alpha1)) gameOver();
+    }
+
+    // ---- cells ----
+
+    public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
+
+    protected override bool decodeCell(int v, out int type, out int hp)
+    {
+        type = v / CellScale; hp = v % CellScale;
+        return v > 0;
+    }
+
+    // ---- rows ----
+
+    /// <summary>Fills <see cref="numArr"/> for the current line: the bricks of its band, then the special draws.</summary>
+    public void makeLine()
+    {
+        var line = startLine;
+        numArr = new List<int>(gridX);
+        for (var x = 0; x < gridX; x++)
+        {
+            var h = line;
+            if (line >= 31 && line <= 60) { if (Rand.Range(0, 5) == 0) h = 2 * line; }
+            else if (line >= 61 && line <= 100) { if (Rand.Range(0, 3) == 0) h = 2 * line; }
+            else if (line >= 101) { if (Rand.Range(0, 2) == 0) h = 2 * line; }
+            // The cell value holds six digits of hit points; an endless game must not spill into the code.
+            numArr.Add(CellScale + Math.Clamp(h, 1, MaxHp));
+        }
+
+        var k = Rand.Range(4, 7);
+        if (line > 30)
+        {
+            if (line <= 60) k = Rand.Range(3, 6);
+            else if (line <= 100) k = Rand.Range(2, 5);
+            else k = Rand.Range(2, 4);
+        }
+
+        numArr[Rand.Range(0, gridX)] = AddBallCell;
+        for (var i = 1; i < k; i++)
+        {
+            var t = Rand.Range(0, 10);
+            var col = Rand.Range(0, gridX);
+            if (numArr[col] > 9999999) continue; // an item cell already: the draw is lost
+            numArr[col] = t switch
+            {
+                0 => LazerHCell,
+                1 => LazerVCell,
+                2 => BounceUpCell,
+                3 => BombCell,
+                _ => 0,
+            };
+        }
+    }
+
+    /// <summary>Places the generated row as row 0.</summary>
+    public override void makeMoreBlock()
+    {
+        for (var x = 0; x < gridX && x < numArr.Count; x++)
+        {
+            var b = placeCell(numArr[x], x, 0);
+            b?.brickAnim?.Play("BRICK_IN");
+        }
+        checkColor();
+    }
+
+    /// <summary>Clears the field and the balls; there is no level to read.</summary>
+    public override void makeStage()
+    {
+        Vars.playTime += 1;
+        clearField();
+        CancelInvoke();
+        resetBallCount.gameObject.SetActive(false);
+        Time.timeScale = Vars.startTimeScale;
+        // Ball speed is counted per fixed step, so Classic keeps the step the stage screen uses.
+        Time.fixedDeltaTime = 0.008f;
+        curBallCount = 1;
+        brickArr = new List<BRICK>();
+        Vars.bricksArr = new BRICK?[gridX, gridY];
+        ballCountTxt.text = "x" + curBallCount;
+        GC.Collect();
+        playSound("snd_gameSet", 1);
+    }
+
+    public override void loadStage() => gameInit();
+
+    public override void gameInit()
+    {
+        startLine = 1;
+        makeLine();
+        base.gameInit();
+        makeMoreBlock();
+    }
+
+    public override void moveBricks()
+    {
+        isShot = false;
+        startLine += 1;
+        makeLine();
+        makeMoreBlock();
+        checkColor();
+    }
+
+    // ---- the day button ----
+
+    /// <summary>The aim guide (and the field wash) take the theme colour.</summary>
+    public void setDay()
+    {
+        guide?.setColor();
+        if (dayTint != null)
+        {
+            var c = ColorManager.ByTheme(ColorManager.scoreColor, Vars.colorNum);
+            dayTint.color = new Color(c.r, c.g, c.b, dayTint.alpha);
+        }
+    }
+
+    public void changeDay()
+    {
+        playSound("snd_btn", 1);
+        Vars.colorNum += 1;
+        if (Vars.colorNum >= ThemeCount || Vars.colorNum < 0) Vars.colorNum = 0;
+        PlayerPrefs.SetInt("colorNum", Vars.colorNum);
+        foreach (var b in brickArr) b.setColor();
+        setDay();
+        recolourBalls();
+    }
+
+    // ---- the volley ----
+
+    public override IEnumerator shot()
+    {
+        // The recall works once per volley: it switches its own touch area off.
+        setCallEnabled(true);
+        var e = base.shot();
+        while (e.MoveNext()) yield return e.Current;
+    }
+
+    public override void callBall()
+    {
+        setCallEnabled(false);
+        base.callBall();
+    }
+
+    private void setCallEnabled(bool on)
+    {
+        var t = callBallBtn?.GetComponent<TouchArea>();
+        if (t != null) t.enabled = on;
+    }
+
+    /// <summary>The turn end without the pickup sound: pickups go home quietly in Classic.</summary>
+    public override void resetShot()
+    {
+        var pickups = addBallList;
+        addBallList = new List<GameObject>();
+        base.resetShot();
+        if (isClear) return;
+        foreach (var p in pickups)
+            if (!p.destroyed) p.SendMessage("getMove", ballPos.transform.localPosition);
+    }
+
+    public override void pause() => pauseField();
+
+    public override void home()
+    {
+        AdMobManager.Instance?.ShowInterstitialAd();
+        World.Current.LoadScreen("TITLE");
+    }
 }

@@ -64,6 +64,8 @@ public abstract partial class FieldController : ModeController
     /// <summary>Fixed aim for testing; 0 in play.</summary>
     public float aaa;
     public bool isShot;
+    /// <summary>The pointer went down while the field took input.</summary>
+    private bool aimPress;
     public Routine? c;
     public int curBallCount = 50;
     public int shotBallCount;
@@ -115,6 +117,8 @@ public abstract partial class FieldController : ModeController
         t.On<FieldController>("closeShop", m => m.closeShop());
         t.On<FieldController>("showAdComplete", m => m.showAdComplete());
         t.On<FieldController>("rewardAdLoaded", m => m.rewardAdLoaded());
+        t.On<FieldController>("showContinuePanel", m => m.showContinuePanel());
+        t.On<FieldController>("closeReview", m => m.closeReview());
     }
 
     // ---- what each mode decides for itself ----
@@ -148,12 +152,23 @@ public abstract partial class FieldController : ModeController
             checkContinueGuage();
         }
         if (Input.GetKeyDown(KeyCode.Escape)) backKey();
-        if (gameEnd || isShop || isPause || isReview) return;
+        // A full-screen advert takes every press; nothing under it may aim or fire.
+        if (gameEnd || isShop || isPause || isReview || AdMobManager.Instance?.isFullScreenAdShowing == true)
+        {
+            aimPress = false;
+            return;
+        }
+        if (Input.GetMouseButtonDown(0)) aimPress = true;
         if (Input.GetMouseButtonUp(0))
         {
-            f = Input.mousePosition;
-            touchMove(f);
-            touchEnd(f);
+            // A press that began on an overlay (the shop's close button) must not fire on its release.
+            if (aimPress)
+            {
+                f = Input.mousePosition;
+                touchMove(f);
+                touchEnd(f);
+            }
+            aimPress = false;
         }
         else if (Input.GetMouseButton(0))
         {
@@ -521,25 +536,6 @@ public abstract partial class FieldController : ModeController
     public virtual void resumeGame() { playSound("snd_btn", 1); Invoke("resume", 0.1f * Time.timeScale); }
     public virtual void goHome() { playSound("snd_btn", 1); Invoke("home", 0.1f * Time.timeScale); }
 
-    // ---- seams of the items, the shop, the continue offer and the adverts ----
-    public virtual void closeShop()
-    {
-        playSound("snd_btn", 1);
-        isShop = false;
-        shopPanel?.SetActive(false);
-        isPause = false;
-        Vars.pause = false;
-    }
-    public virtual void continueClose() { continueTimer = 0; }
-    public virtual void checkContinueGuage() { if (continueTimer <= 0) continueClose(); }
-    public virtual void showAdComplete() { }
-    public virtual void rewardAdLoaded() { }
-    public virtual void showReview() { }
-    public virtual void add30(GameObject obj) { }
-    public virtual void powerUp(GameObject obj) { }
-    public virtual void hpDown() { }
-    public virtual void undo() { }
-    public virtual void showAddBallRewardAd() { }
     /// <summary>The star gauge follows the score (stage mode).</summary>
     protected virtual void starGetScore(int value) { }
     protected virtual void starSet() { }
@@ -548,19 +544,7 @@ public abstract partial class FieldController : ModeController
     public virtual void makeUndoData()
     {
         UNDO_DATA.ballCount = shotBallCount;
-        var snap = new int[gridX, gridY];
-        var grid = Vars.bricksArr;
-        for (var x = 0; x < Math.Min(gridX, grid.GetLength(0)); x++)
-            for (var y = 0; y < Math.Min(gridY, grid.GetLength(1)); y++)
-            {
-                var b = grid[x, y];
-                if (b == null || b.gameObject.destroyed) continue;
-                var code = b.type;
-                if (code == 22 && b.isOpen) code = 23;
-                else if (code == 26 && b.isOpen) code = 27;
-                snap[x, y] = code * 1000 + b.hp;
-            }
-        UNDO_DATA.undoBrick = snap;
+        UNDO_DATA.undoBrick = snapshotGrid(1000);
     }
 
     public const float btnInY = -576;

@@ -6,8 +6,7 @@ namespace Brickvolley.Game;
 /// <summary>Controller of the stage screen ("GAME"): numbered levels, scored with stars.</summary>
 public partial class GameManager : FieldController
 {
-    /// <summary>The result line of the minimal end screens.</summary>
-    public Label? resultTxt;
+    public StarObj? starObj;
 
     protected override void DefineMessages(MessageTable t)
     {
@@ -15,22 +14,9 @@ public partial class GameManager : FieldController
         t.On<GameManager>("loadStage", m => m.loadStage());
     }
 
-    public override void Awake()
-    {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        Application.targetFrameRate = 120;
-        setActiveMode();
+    protected override int frameRateTarget => 120;
 
-        var wid = Vars.screenWid > 0 ? Vars.screenWid : 1f;
-        var fit = wid > 1 ? new Vector3(wid, 1, 1) : new Vector3(wid, wid, 1);
-        gamePanel.transform.localScale = fit;
-        framePanel.transform.localScale = fit;
-        uipanel.transform.localScale = fit;
-
-        reviewPanel?.SetActive(false);
-        bgNum = Rand.Range(1, 11);
-        if (bg != null) bg.textureName = "back/" + bgNum;
-    }
+    protected override void hidePanelsAtCreation() => reviewPanel?.SetActive(false);
 
     protected override void setActiveMode()
     {
@@ -42,12 +28,7 @@ public partial class GameManager : FieldController
 
     public override void Start()
     {
-        var pool = ObjectPool.Instance;
-        if (pool != null)
-        {
-            pool.init();
-            pool.parent = gamePanel.transform;
-        }
+        initPool();
         loadStage();
         setItem();
     }
@@ -61,30 +42,6 @@ public partial class GameManager : FieldController
     {
         if (Vars.selectStage == 0) Vars.selectStage = 8;
         Levels.Instance?.Load(Vars.selectStage);
-    }
-
-    public override void gameOver()
-    {
-        if (gameEnd) return;
-        Time.timeScale = Vars.startTimeScale;
-        gameEnd = true;
-        showResult("GAME OVER");
-    }
-
-    public override void stageClear()
-    {
-        Time.timeScale = Vars.startTimeScale;
-        gameEnd = true;
-        var bp = ballPos.transform.localPosition;
-        ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
-        isShot = true;
-        showResult("CLEAR");
-    }
-
-    protected void showResult(string text)
-    {
-        if (resultTxt != null) resultTxt.text = text;
-        resultPanel?.SetActive(true);
     }
 
     public override void home()

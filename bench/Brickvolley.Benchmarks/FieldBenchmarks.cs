@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Brickvolley.Engine;
+using Brickvolley.Game;
+
+namespace Brickvolley.Benchmarks;
+
+/// <summary>
+/// One fixed step of the real field: square bricks 62 × 62 in all 11 × 12 visible cells (a million hit points,
+/// so every contact deals damage and none breaks), the three walls, and N game balls bouncing under them. A landed ball is relaunched at once
+/// from where it landed, so the volley stays in the air. <see cref="BallStep"/> reports ns per ball-step.
+/// </summary>
+[MemoryDiagnoser]
+public class FieldBenchmarks
+{
+    [Params(100, 1000)]
+    public int Balls;
+
+    /// <summary>With sound off no bounce voice is made; the difference is the cost of the voices.</summary>
+    [Params(true, false)]
+    public bool Sound;
+
+    private HeadlessHost _host = null!;
+    private World _world = null!;
+    private int _stepsPer1000;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = FieldBench.Build(Balls, Sound);
+        _world = _host.world;
+        _stepsPer1000 = 1000 / Balls;
+        // Past the launch and the first grid build, into the steady bounce under the bricks.
+        var before = _world.clock.fixedStepCount;
+        for (var i = 0; i < 400; i++) _world.Frame(0.008f);
+        if (_world.clock.fixedStepCount - before != 400)
+            throw new InvalidOperationException("a 0.008 s frame must hold exactly one fixed step");
+        var stats = FieldBench.Measure(_world, 500);
+        Console.WriteLine($"// {Balls} balls: {stats.contacts:F3} contacts and {stats.landings:F3} landings per ball-step");
+    }
+
+    /// <summary>A whole frame holding exactly one fixed step: ball motion, detection, contacts, bounces, damage, sound.</summary>
+    [Benchmark]
+    public void FixedStep() => _world.Frame(0.008f);
+
+    /// <summary>The same, measured per ball-step (1000 ball-steps per call).</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void BallStep()
+    {
+        for (var i = 0; i < _stepsPer1000; i++) _world.Frame(0.008f);
+    }
+}
+
+/// <summary>Builds the benchmark field on a headless host.</summary>
+internal static class FieldBench
+{
+    public const int Rows = 12;
+    public const int BrickHp = 1_000_000;
+
+    public static HeadlessHost Build(int balls, bool sound)
+    {
+        var host = GameBoot.Headless(seed: 7);
+        Vars.snd = sound ? 0 : 1;
+        var panel = new GameObject("gamePanel");
+        Vars.standInController = new GameObject("controller").AddComponent<Relauncher>();
+        FieldTemplates.walls(panel.transform);
+        Vars.bricksArr = new BRICK?[11, 14];
+        for (var r = 0; r < Rows; r++)
+            for (var c = 0; c < 11; c++)
+            {
+                var go = FieldTemplates.brick_rect(panel.transform);
+                go.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r, 0);
+                var b = go.GetComponent<BRICK>()!;
+                b.setHp(BrickHp);
+                b.setItem(1);
+                b.x = c;
+                b.y = r;
+                Vars.bricksArr[c, r] = b;
+            }
+        ColorManager.endNum = BrickHp;
+        for (var i = 0; i < balls; i++)
+        {
+            var go = FieldTemplates.ball(panel.transform);
+            go.transform.localPosition = new Vector3(-350 + 700f * i / balls, BallScript.BottomLine, 0);
+            go.GetComponent<BallScript>()!.setVelocity(Relauncher.Angle(i));
+        }
+        return host;
+    }
+
+    /// <summary>Contacts and landings per ball-step over <paramref name="steps"/> steps.</summary>
+    public static (double contacts, double landings) Measure(World world, int steps)
+    {
+        var relauncher = (Relauncher)Vars.standInController!;
+        var landed = relauncher.landings;
+        long contacts = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            world.Frame(0.008f);
+            contacts += world.physics.lastContactCount;
+        }
+        double ballSteps = (double)steps * world.physics.circleCount;
+        return (contacts / ballSteps, (relauncher.landings - landed) / ballSteps);
+    }
+
+    /// <summary>A stand-in mode: a landed ball flies again from where it landed, at the next spread angle.</summary>
+    private sealed class Relauncher : ModeController
+    {
+        public long landings;
+
+        public static float Angle(long k) => 7f + (k * 37.3f) % 166f;
+
+        public override void removeBall(GameObject ballObj)
+            => ballObj.GetComponent<BallScript>()!.setVelocity(Angle(++landings));
+
+        public override void removeBrick(BRICK obj) { }
+        public override void inHole(GameObject ballObj) { }
+        public override void addBall(BRICK obj) { }
+        public override void ballAdd() { }
+        public override void Lazer_V(int y) { }
+        public override void Lazer_H(int x) { }
+        public override void bomb(int x, int y) { }
+        public override void removeItem(BRICK obj) { }
+    }
+}
+
+/// <summary>
+/// A whole turn of a 200-ball volley on the real stage screen: fire with a fixed aim, then frames of 1/60 s
+/// until aiming is possible again. Each iteration starts from a fresh screen that has already played one
+/// such turn (the ball pool is full, so the measured turn makes no balls). The extra columns give the
+/// turn's length on the game's own clock and the cost per simulated (real-time) second.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+// One turn per iteration: more of them than a short run's three, so a noisy machine still gives a usable mean.
+[WarmupCount(2)]
+[IterationCount(15)]
+public class FieldTurnBenchmarks
+{
+    private TurnRun _run = null!;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddColumn(new TurnColumn(false), new TurnColumn(true));
+        }
+    }
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _run = new TurnRun();
+        _run.PlayTurn();
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public double VolleyTurn200() => _run.PlayTurn();
+}
+
+/// <summary>The stage screen with an inline level and the turn driver.</summary>
+internal sealed class TurnRun
+{
+    public const int BallCount = 200;
+    public const float Aim = 63f;
+    private const float FrameSeconds = 1f / 60f;
+
+    public readonly HeadlessHost host;
+    public readonly GameManager gm;
+
+    public TurnRun()
+    {
+        var content = new MemoryContent { fallback = FolderContent.Default() };
+        content.texts["map/1"] = Level();
+        host = GameBoot.Headless(seed: 11, content: content);
+        Vars.selectStage = 1;
+        host.LoadScreen("GAME");
+        host.Frame();
+        gm = Vars.gameManager ?? throw new InvalidOperationException("the stage screen has no controller");
+        gm.aaa = Aim;
+    }
+
+    /// <summary>Nine full rows of 999-point bricks, a row of triangles among them, two empty rows below.</summary>
+    private static string Level()
+    {
+        var sb = new StringBuilder();
+        const int rows = 10;
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"w\":11,\"h\":{rows},\"show\":{rows},\"startBall\":{BallCount}}}\n");
+        sb.Append("{\"star_1\":10,\"star_2\":20,\"star_3\":30}\n");
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < 11; c++)
+            {
+                var type = r == 6 ? 2 + c % 4 : 1;
+                sb.Append((type * 1000 + 999).ToString(CultureInfo.InvariantCulture)).Append(',');
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Fires and runs until aiming is possible again; returns the game-clock seconds it took.</summary>
+    public double PlayTurn()
+    {
+        var w = host.world;
+        var start = w.clock.time;
+        var y = FieldController.bottomLine + 200;
+        var p = Pixel(0, y);
+        host.PointerDown(p.X, p.Y);
+        host.Frame(FrameSeconds);
+        host.PointerMove(p.X, p.Y);
+        host.Frame(FrameSeconds);
+        host.PointerUp(p.X, p.Y);
+        host.Frame(FrameSeconds);
+        if (!gm.isShot) throw new InvalidOperationException("the release did not fire");
+        for (var i = 0; i < 60 * 120 && gm.isShot && !gm.gameEnd; i++) host.Frame(FrameSeconds);
+        if (gm.isShot) throw new InvalidOperationException("the turn did not end");
+        return w.clock.time - start;
+    }
+
+    private Vector2 Pixel(float fx, float fy)
+    {
+        int w = host.input.screenWidth, h = host.input.screenHeight;
+        float a = Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
+        return new Vector2(fx * w / 720f + w / 2, fy * h / a + h / 2);
+    }
+
+    private static (double game, double real)? _measured;
+
+    /// <summary>Length of the measured turn (the second of a screen) in game and in real seconds; deterministic.</summary>
+    public static (double game, double real) Measured()
+    {
+        if (_measured is { } m) return m;
+        var run = new TurnRun();
+        run.PlayTurn();
+        var real0 = run.host.world.clock.realtimeSinceStartup;
+        var game = run.PlayTurn();
+        _measured = (game, run.host.world.clock.realtimeSinceStartup - real0);
+        return _measured.Value;
+    }
+}
+
+/// <summary>The measured turn's simulated length, or the mean cost per simulated second.</summary>
+internal sealed class TurnColumn : IColumn
+{
+    private readonly bool _perSecond;
+
+    public TurnColumn(bool perSecond) { _perSecond = perSecond; }
+
+    public string Id => _perSecond ? "PerSimSecond" : "SimSeconds";
+    public string ColumnName => _perSecond ? "Per sim s" : "Sim s (real/game)";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => _perSecond ? 1 : 0;
+    public bool IsNumeric => _perSecond;
+    public UnitType UnitType => _perSecond ? UnitType.Time : UnitType.Dimensionless;
+    public string Legend => _perSecond
+        ? "Mean time of the turn divided by its length in real seconds (frames of 1/60 s)"
+        : "Length of the turn in real seconds (what a player waits) and on the game clock (time-scaled)";
+
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        => GetValue(summary, benchmarkCase, summary.Style);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var (game, real) = TurnRun.Measured();
+        if (!_perSecond) return string.Create(CultureInfo.InvariantCulture, $"{real:F2} / {game:F2}");
+        var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+        if (mean is not double ns) return "-";
+        return string.Create(CultureInfo.InvariantCulture, $"{ns / real / 1e6:F3} ms");
+    }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+// The four items, the undo restore and the shop.
+public abstract partial class FieldController
+{
+    public const int itemPrice = 100;
+    public const int undoPrice = 200;
+
+    /// <summary>The item flash on the field; plays "addBall".</summary>
+    public Widget? itemEffect;
+    /// <summary>The HP-down flash, created under the frame panel at each use.</summary>
+    public Func<Transform, GameObject>? hpDownEffect;
+
+    /// <summary>
+    /// Takes one item from stock, else its price in coins. Short of both, the shop opens and nothing changes.
+    /// </summary>
+    protected bool payItem(ref int stock, string key, int price)
+    {
+        if (stock > 0)
+        {
+            stock -= 1;
+            PlayerPrefs.SetInt(key, stock);
+            setItem();
+            return true;
+        }
+        if (Vars.coin >= price)
+        {
+            spendCoin(price);
+            return true;
+        }
+        openShop();
+        return false;
+    }
+
+    protected void spendCoin(int price)
+    {
+        Vars.coin -= price;
+        PlayerPrefs.SetInt("coin", Vars.coin);
+        LoadVars.Instance?.useCoin();
+    }
+
+    public virtual void add30(GameObject obj)
+    {
+        if (isShot) return;
+        playSound("snd_btn", 1);
+        if (isAdd30) return;
+        if (!payItem(ref Vars.addBall, "addBall", itemPrice)) return;
+        isAdd30 = true;
+        curBallCount += 30;
+        ballCountTxt.text = "x" + curBallCount;
+        setButtonAlpha(obj, 0.5f);
+        flashItemEffect(Color.white);
+    }
+
+    public virtual void powerUp(GameObject obj)
+    {
+        if (isShot) return;
+        playSound("snd_btn", 1);
+        if (isPowerUp) return;
+        if (!payItem(ref Vars.powerUp, "powerUp", itemPrice)) return;
+        isPowerUp = true;
+        Vars.power = 2;
+        setButtonAlpha(obj, 0.5f);
+        setBallPosColor(Color.red);
+        flashItemEffect(Color.red);
+    }
+
+    protected void flashItemEffect(Color col)
+    {
+        if (itemEffect == null) return;
+        itemEffect.color = col;
+        itemEffect.gameObject.SetActive(true);
+        itemEffect.GetComponent<Animator>()?.Play("addBall");
+    }
+
+    /// <summary>Hit points an HP-down leaves a brick: 3 less below 9, else a third less.</summary>
+    public static int hpAfterHpDown(int hp) => hp < 9 ? hp - 3 : hp - hp / 3;
+
+    public virtual void hpDown()
+    {
+        if (isShot) return;
+        playSound("snd_btn", 1);
+        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice)) return;
+
+        if (hpDownEffect != null) hpDownEffect(framePanel.transform);
+        var removal = new List<BRICK>();
+        foreach (var b in brickArr)
+        {
+            b.setHp(hpAfterHpDown(b.hp));
+            if (b.hp <= 0) removal.Add(b);
+            else b.setColor();
+        }
+        foreach (var b in removal) removeBrick(b);
+        if (brickArr.Count == 0 && startLine == 0)
+        {
+            isClear = true;
+            stageClear();
+        }
+        gamePanel.GetComponent<Animator>()?.Play("hpDown");
+    }
+
+    public virtual void undo()
+    {
+        if (!isShot) return;
+        if (Vars.undo > 0)
+        {
+            Vars.undo -= 1;
+            PlayerPrefs.SetInt("undo", Vars.undo);
+            setItem();
+        }
+        else if (Vars.coin >= undoPrice) spendCoin(undoPrice);
+        else
+        {
+            // The balls in flight wait while the player is in the shop.
+            Vars.pause = true;
+            isPause = true;
+            openShop();
+            return;
+        }
+
+        playSound("snd_call", 1);
+        if (c != null) { StopCoroutine(c); c = null; }
+        foreach (var b in ballList.ToArray()) returnToPool(b);
+        ballList.Clear();
+        firstBall = null;
+        stopSnap(shooter);
+
+        Time.timeScale = Vars.startTimeScale;
+        btnShow(item_powerUp);
+        btnShow(item_hpDown);
+        btnShow(item_addBall);
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+
+        CancelInvoke();
+        resetBallCount.gameObject.SetActive(false);
+        ballPos.transform.localPosition = makeBallPos;
+        ballCountTxt.text = "x" + curBallCount;
+
+        foreach (var p in addBallList)
+            if (!p.destroyed) GameObject.Destroy(p);
+        addBallList = new List<GameObject>();
+        restoreUndoData();
+        isShot = false;
+    }
+
+    /// <summary>Rebuilds the field from the snapshot, without entrance animation or sound.</summary>
+    protected virtual void restoreUndoData()
+    {
+        // Balls are pooled, never destroyed: those still on the field go back to the pool.
+        foreach (var child in gamePanel.transform.children.ToArray())
+        {
+            if (child.gameObject.GetComponent<BallScript>() != null) returnToPool(child.gameObject);
+            else GameObject.Destroy(child.gameObject);
+        }
+        walls(gamePanel.transform);
+
+        brickArr = new List<BRICK>();
+        Vars.bricksArr = new BRICK?[gridX, gridY];
+        var snap = UNDO_DATA.undoBrick;
+        for (var x = 0; x < Math.Min(gridX, snap.GetLength(0)); x++)
+            for (var y = 0; y < Math.Min(gridY, snap.GetLength(1)); y++)
+                placeCell(snap[x, y], x, y);
+        checkColor();
+    }
+
+    private static void returnToPool(GameObject ball)
+    {
+        var bs = ball.GetComponent<BallScript>();
+        if (bs != null) bs.remove();
+        else ObjectPool.Instance?.pushBall(ball);
+    }
+
+    // ---- the shop ----
+
+    public virtual void openShop()
+    {
+        AdMobManager.Instance?.bannerShow_1();
+        playSound("snd_btn", 1);
+        shopPanel?.SetActive(true);
+        handShopOwner();
+        isShop = true;
+    }
+
+    /// <summary>The shop reports "closeShop" back to the object handed to it here.</summary>
+    protected virtual void handShopOwner()
+    {
+        shopPanel?.GetComponent<Panel_shop_local>()?.setManager(gameObject);
+    }
+
+    public virtual void openShop_ui()
+    {
+        openShop();
+        Vars.pause = true;
+    }
+
+    public virtual void shopOpen() => openShop();
+
+    public virtual void closeShop()
+    {
+        playSound("snd_btn", 1);
+        isShop = false;
+        shopPanel?.SetActive(false);
+        isPause = false;
+        Vars.pause = false;
+        // Coins bought in the shop show on the continue offer at once.
+        checkCoin();
+    }
+
+    public virtual void checkCoin()
+    {
+        if (gameOverCoinTxt != null) gameOverCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>The One-shot screen: the shared field layout without undo, and the result panel with the best score.</summary>
+public static class OneShotScreen
+{
+    public static void Build() => Build(null);
+
+    public static OneShotManager Build(Func<OneShotManager>? make)
+    {
+        ModeArt.Register();
+        var om = make?.Invoke() ?? new OneShotManager();
+        var root = GameScreen.BuildField(om, "OneShotManager");
+
+        // No undo, reward button, review prompt, stage label or remaining-lines label here.
+        ModeScreenKit.Drop(om.undoBtn, om.addBallRewardBtn, om.reviewPanel, om.remailLine?.gameObject, om.stageTxt?.gameObject, om.levelImg1?.gameObject);
+        om.undoBtn = null; om.addBallRewardBtn = null; om.reviewPanel = null; om.remailLine = null; om.stageTxt = null; om.levelImg1 = null;
+
+        ModeScreenKit.TopBar(om);
+        // The ball count sits above the mascot, clear of the item buttons.
+        om.ballCountTxt.transform.localPosition = new System.Numerics.Vector3(0, 84, 0);
+        var top = om.uipanel;
+        var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 462, 200, 36, GameScreen.DepthUi);
+        badge.alpha = 0.9f;
+        ModeScreenKit.Label(top, "modeTxt", "ONE SHOT", 0, 462, 24, GameScreen.DepthUi + 1, true);
+        var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
+        best.alignment = TextAlign.Left;
+        best.color = ArtCatalog.Yellow;
+
+        const int d = ModeScreenKit.D;
+        var panel = ModeScreenKit.Overlay(om.uipanel, "resultPanel", 600, 640, 10);
+        om.resultPanel = panel;
+        ModeScreenKit.Label(panel, "title", "RESULT", 0, 260, 60, d, true);
+        om.curTxt = ModeScreenKit.Plate(panel, "score", "score_plate", "SCORE", 140);
+        om.bestTxt = ModeScreenKit.Plate(panel, "best", "best_plate", "BEST", 20);
+        om.bestTxt.color = ArtCatalog.Yellow;
+        GameScreen.CaptionButton(panel, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, -150, 220, 100, om.replay, d);
+        GameScreen.CaptionButton(panel, "homeBtn", "btn_red", "icon_home", "HOME", 130, -150, 220, 100, om.goHome, d);
+        panel.SetActive(false);
+
+        root.AddComponent(om);
+        return om;
+    }
+}

@@ -1,0 +1,471 @@
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>What a house advert promotes: one of the game's modes, with its colours and lines.</summary>
+public sealed record HousePromo(string key, string title, string tagline, string shortLine, string icon, Color accent, Color deep)
+{
+    public static readonly HousePromo[] All =
+    {
+        new("classic", "CLASSIC", "Endless bricks. How far can you go?", "Endless bricks, one best score",
+            "ad_icon_classic", AdArt.Cyan, Color.FromBytes(14, 62, 86)),
+        new("oneshot", "ONE-SHOT", "100 balls. One volley. Make it count.", "100 balls, one perfect volley",
+            "ad_icon_oneshot", AdArt.Orange, Color.FromBytes(88, 44, 22)),
+        new("battle", "BATTLE", "Race a friend, brick for brick.", "Race a friend in 120 seconds",
+            "ad_icon_battle", AdArt.Red, Color.FromBytes(90, 26, 44)),
+        new("stage", "1500 STAGES", "Clear them all. Collect every star.", "1500 stages, three stars each",
+            "ad_icon_stage", AdArt.Violet, Color.FromBytes(52, 34, 104)),
+    };
+
+    public static HousePromo Pick() => All[Rand.Range(0, All.Length)];
+}
+
+/// <summary>Building blocks of the advert overlays.</summary>
+internal static class AdUi
+{
+    /// <summary>Above everything a screen draws; full-screen adverts above the banners.</summary>
+    public const int BannerDepth = 30000;
+    public const int FullDepth = 31000;
+
+    /// <summary>Width of the virtual screen in root units (its height is always 1280).</summary>
+    public static float rootWidth => 1280f * Screen.width / Math.Max(1, Screen.height);
+
+    public static GameObject Node(Transform parent, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        return go;
+    }
+
+    public static Sprite Spr(Transform parent, string name, string look, float x, float y, float w, float h, int depth, Color? color = null)
+    {
+        var s = Node(parent, name, x, y).AddComponent<Sprite>();
+        s.spriteName = look;
+        s.width = w;
+        s.height = h;
+        s.depth = depth;
+        s.color = color ?? Color.white;
+        return s;
+    }
+
+    public static Label Lbl(Transform parent, string name, string text, float x, float y, float size, int depth, Color color,
+        bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var l = Node(parent, name, x, y).AddComponent<Label>();
+        l.text = text;
+        l.fontSize = size;
+        l.depth = depth;
+        l.color = color;
+        l.bold = bold;
+        l.alignment = align;
+        return l;
+    }
+
+    /// <summary>Shrinks a label's font until its text fits the width.</summary>
+    public static void Fit(Label l, float size, float maxWidth)
+    {
+        l.fontSize = size;
+        while (l.width > maxWidth && l.fontSize > 12f) l.fontSize -= 1f;
+    }
+
+    /// <summary>Takes every press on this area, so nothing underneath hears it.</summary>
+    public static TouchArea Swallow(GameObject go, float w, float h, Action? onClick = null, float pressedScale = 1f)
+    {
+        var t = go.AddComponent<TouchArea>();
+        t.width = w;
+        t.height = h;
+        t.onClick = onClick;
+        t.pressedScale = pressedScale;
+        return t;
+    }
+
+    public static Color Mix(Color a, Color b, float k)
+        => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
+
+    /// <summary>The little "Ad" mark every advert carries.</summary>
+    public static void Badge(Transform parent, float x, float y, float scale, int depth)
+    {
+        Spr(parent, "AdBadge", "ad_badge", x, y, 56 * scale, 30 * scale, depth);
+        Lbl(parent, "AdBadgeText", "Ad", x, y, 20 * scale, depth + 1, AdArt.Ink, bold: true);
+    }
+}
+
+/// <summary>
+/// A small picture of the play field: rows of numbered bricks in the promotion's colours, a launcher and
+/// the dotted aim. The video moves its ball and wears its bricks down.
+/// </summary>
+internal sealed class HouseField
+{
+    public const int Columns = 6;
+    private readonly Sprite[] _bricks;
+    private readonly Label[] _hp;
+    private readonly int[] _start;
+    private readonly Sprite[] _dots;
+    public readonly Sprite ball;
+    private readonly float _cell, _left, _top, _bottom, _w, _lowestRow;
+
+    public HouseField(Transform parent, float w, float h, int rows, int depth)
+    {
+        _w = w;
+        _cell = Math.Min(w / (Columns + 0.5f), h / (rows + 2.6f));
+        var size = _cell * 0.9f;
+        _left = -_cell * (Columns - 1) * 0.5f;
+        _top = h * 0.5f - _cell * 0.6f;
+        _bottom = -h * 0.5f + _cell * 0.5f;
+        _lowestRow = _top - (rows - 1) * _cell;
+        // A fixed picture: the same field in every advert, so nothing here draws on the game's random source.
+        int[] pattern = { 3, 0, 7, 12, 5, 9, 14, 6, 0, 2, 11, 4, 1, 8, 10, 0, 6, 3 };
+        _bricks = new Sprite[rows * Columns];
+        _hp = new Label[rows * Columns];
+        _start = new int[rows * Columns];
+        for (var r = 0; r < rows; r++)
+        for (var c = 0; c < Columns; c++)
+        {
+            var i = r * Columns + c;
+            var v = pattern[i % pattern.Length] + r * 3;
+            _start[i] = (i % 5 == 2) ? 0 : v + 1;
+            var x = _left + c * _cell;
+            var y = _top - r * _cell;
+            _bricks[i] = AdUi.Spr(parent, "Brick", "ad_tile", x, y, size, size, depth);
+            _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, AdArt.Ink, bold: true);
+        }
+        _dots = new Sprite[7];
+        for (var i = 0; i < _dots.Length; i++)
+            _dots[i] = AdUi.Spr(parent, "Aim", "ad_dot", 0, 0, 9, 9, depth, Color.white.WithAlpha(0.75f - i * 0.08f));
+        ball = AdUi.Spr(parent, "Ball", "ad_ball", 0, _bottom, _cell * 0.42f, _cell * 0.42f, depth + 2);
+    }
+
+    /// <summary>Paints the field in the promotion's colours; <paramref name="worn"/> lowers every brick's count.</summary>
+    public void Paint(HousePromo promo, int worn)
+    {
+        for (var i = 0; i < _bricks.Length; i++)
+        {
+            var hp = _start[i] == 0 ? 0 : Math.Max(0, _start[i] - worn);
+            var on = hp > 0;
+            _bricks[i].enabled = on;
+            _hp[i].enabled = on;
+            if (!on) continue;
+            var k = Math.Clamp(hp / 20f, 0f, 1f);
+            _bricks[i].color = AdUi.Mix(promo.accent, AdArt.Yellow, 1f - k);
+            _hp[i].text = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The launcher's aim at an angle (degrees), with the ball resting on the launcher.</summary>
+    public void Aim(float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var step = (_lowestRow - _bottom - _cell) / _dots.Length / MathF.Max(0.3f, dir.Y);
+        for (var i = 0; i < _dots.Length; i++)
+        {
+            var p = new Vector2(0, _bottom) + dir * step * (i + 1);
+            _dots[i].enabled = true;
+            _dots[i].transform.localPosition = new Vector3(p, 0);
+        }
+        ball.transform.localPosition = new Vector3(0, _bottom, 0);
+    }
+
+    /// <summary>The ball in flight, <paramref name="t"/> seconds after launch, bouncing in the field.</summary>
+    public void Fly(float t)
+    {
+        foreach (var d in _dots) d.enabled = false;
+        var halfW = _w * 0.5f - _cell * 0.3f;
+        var lo = _bottom;
+        var hi = _top - _cell * 0.2f;
+        var x = Reflect(40f + 520f * t, -halfW, halfW);
+        var y = Reflect(lo + 610f * t, lo, hi);
+        ball.transform.localPosition = new Vector3(x, y, 0);
+    }
+
+    private static float Reflect(float v, float lo, float hi)
+    {
+        var span = hi - lo;
+        var m = (v - lo) % (2 * span);
+        if (m < 0) m += 2 * span;
+        return m <= span ? lo + m : hi - (m - span);
+    }
+}
+
+/// <summary>A top banner: the standard strip or the medium rectangle.</summary>
+internal sealed class HouseBannerView
+{
+    public readonly GameObject root;
+    private readonly AdSize _size;
+    private readonly float _w, _h;
+    private readonly Sprite _back;
+    private readonly Sprite _icon;
+    private readonly Label _title;
+    private readonly Label _line;
+    private readonly Sprite _cta;
+    private readonly HouseField? _field;
+
+    public HouseBannerView(Transform parent, AdSize size)
+    {
+        _size = size;
+        var d = AdUi.BannerDepth;
+        root = AdUi.Node(parent, size == AdSize.Banner ? "HouseBanner" : "HouseBanner2");
+        if (size == AdSize.Banner)
+        {
+            (_w, _h) = (640f, 100f);
+            _back = AdUi.Spr(root.transform, "Strip", "ad_strip", 0, 0, _w, _h, d);
+            AdUi.Swallow(_back.gameObject, _w, _h);
+            _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -262, 0, 74, 74, d + 2);
+            _title = AdUi.Lbl(root.transform, "Title", "", -212, 17, 32, d + 3, Color.white, bold: true, align: TextAlign.Left);
+            _line = AdUi.Lbl(root.transform, "Line", "", -212, -20, 22, d + 3, Color.white.WithAlpha(0.86f), align: TextAlign.Left);
+            _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 240, 0, 128, 58, d + 2);
+            AdUi.Lbl(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, AdArt.Ink, bold: true);
+            AdUi.Badge(root.transform, -300, 32, 0.7f, d + 4);
+        }
+        else
+        {
+            (_w, _h) = (600f, 500f);
+            _back = AdUi.Spr(root.transform, "Card", "ad_card", 0, 0, _w, _h, d);
+            AdUi.Swallow(_back.gameObject, _w, _h);
+            _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -222, 168, 96, 96, d + 2);
+            _title = AdUi.Lbl(root.transform, "Title", "", -158, 184, 46, d + 3, Color.white, bold: true, align: TextAlign.Left);
+            AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", -158, 140, 22, d + 3, AdArt.Steel, bold: true, align: TextAlign.Left);
+            var field = AdUi.Node(root.transform, "Field", 0, 10);
+            AdUi.Spr(field.transform, "Frame", "ad_frame", 0, 0, 520, 200, d + 1);
+            _field = new HouseField(field.transform, 500, 190, 2, d + 2);
+            _line = AdUi.Lbl(root.transform, "Line", "", 0, -128, 26, d + 3, Color.white.WithAlpha(0.9f));
+            _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -196, 260, 68, d + 2);
+            AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, AdArt.Ink, bold: true);
+            AdUi.Badge(root.transform, -262, 222, 0.8f, d + 4);
+        }
+        root.SetActive(false);
+    }
+
+    public void Fill(HousePromo promo)
+    {
+        _back.color = promo.deep;
+        _icon.spriteName = promo.icon;
+        _title.text = promo.title;
+        _title.color = promo.accent;
+        _cta.color = promo.accent;
+        if (_size == AdSize.Banner)
+        {
+            _line.text = promo.shortLine;
+            AdUi.Fit(_line, 22, 390);
+        }
+        else
+        {
+            _line.text = promo.tagline;
+            AdUi.Fit(_line, 26, 540);
+            _field!.Paint(promo, 0);
+            _field.Aim(62f);
+        }
+    }
+
+    /// <summary>Pinned to the top edge, narrowed to the screen when the screen is narrower than the advert.</summary>
+    public void Layout()
+    {
+        var k = Math.Min(1f, (AdUi.rootWidth - 8f) / _w);
+        root.transform.localScale = new Vector3(k, k, 1);
+        root.transform.localPosition = new Vector3(0, 640f - _h * 0.5f * k, 0);
+    }
+}
+
+/// <summary>The full-screen interstitial: a promotion card with a close button after a short wait.</summary>
+internal sealed class HouseInterstitialView
+{
+    public readonly GameObject root;
+    private readonly Sprite _scrim;
+    private readonly TouchArea _scrimTouch;
+    private readonly Sprite _card;
+    private readonly Sprite _glow;
+    private readonly Sprite _icon;
+    private readonly Label _title;
+    private readonly Label _line;
+    private readonly Sprite _cta;
+    private readonly HouseField _field;
+    private readonly GameObject _corner;
+    private readonly GameObject _timer;
+    private readonly Label _timerText;
+    private readonly GameObject _close;
+    private readonly GameObject _badge;
+
+    public HouseInterstitialView(Transform parent, Action onClose)
+    {
+        var d = AdUi.FullDepth;
+        root = AdUi.Node(parent, "HouseInterstitial");
+        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, AdArt.Ink);
+        _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
+
+        _card = AdUi.Spr(root.transform, "Card", "ad_card", 0, -40, 600, 1000, d + 1);
+        _glow = AdUi.Spr(root.transform, "Glow", "ad_tile", 0, 330, 200, 200, d + 2, Color.white.WithAlpha(0.08f));
+        _glow.transform.localRotation = 45f;
+        _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", 0, 330, 150, 150, d + 3);
+        AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", 0, 510, 30, d + 4, AdArt.Steel, bold: true);
+        _title = AdUi.Lbl(root.transform, "Title", "", 0, 190, 72, d + 4, Color.white, bold: true);
+        _line = AdUi.Lbl(root.transform, "Line", "", 0, 120, 30, d + 4, Color.white.WithAlpha(0.9f));
+
+        var field = AdUi.Node(root.transform, "Field", 0, -130);
+        AdUi.Spr(field.transform, "Frame", "ad_frame", 0, 0, 500, 380, d + 2);
+        _field = new HouseField(field.transform, 480, 360, 3, d + 3);
+
+        _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -420, 340, 104, d + 3);
+        AdUi.Swallow(_cta.gameObject, 340, 104, pressedScale: 0.95f);
+        AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, AdArt.Ink, bold: true);
+        AdUi.Lbl(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, AdArt.Steel);
+
+        _badge = AdUi.Node(root.transform, "Badge");
+        AdUi.Badge(_badge.transform, 0, 0, 1f, d + 5);
+
+        _corner = AdUi.Node(root.transform, "Corner");
+        _timer = AdUi.Node(_corner.transform, "Timer");
+        AdUi.Spr(_timer.transform, "Ring", "ad_timer", 0, 0, 70, 70, d + 5);
+        _timerText = AdUi.Lbl(_timer.transform, "Seconds", "3", 0, 0, 34, d + 6, Color.white, bold: true);
+        // The button carries its sprite on its own object: that depth makes it win over the backdrop under it.
+        _close = AdUi.Spr(_corner.transform, "Close", "ad_close", 0, 0, 76, 76, d + 7).gameObject;
+        AdUi.Swallow(_close, 110, 110, onClose, 0.92f);
+        root.SetActive(false);
+    }
+
+    public GameObject closeButton => _close;
+
+    public void Open(HousePromo promo)
+    {
+        _card.color = promo.deep;
+        _icon.spriteName = promo.icon;
+        _title.text = promo.title;
+        _title.color = promo.accent;
+        AdUi.Fit(_title, 72, 500);
+        _line.text = promo.tagline;
+        AdUi.Fit(_line, 30, 500);
+        _cta.color = promo.accent;
+        _field.Paint(promo, 0);
+        _field.Aim(58f);
+        SetTimer(3, false);
+        Layout();
+        root.SetActive(true);
+    }
+
+    public void SetTimer(int seconds, bool closable)
+    {
+        _timer.SetActive(!closable);
+        _close.SetActive(closable);
+        _timerText.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void Layout()
+    {
+        var w = AdUi.rootWidth;
+        _scrim.width = w + 40;
+        _scrimTouch.width = w + 40;
+        _card.width = Math.Min(w - 36, 620);
+        _corner.transform.localPosition = new Vector3(w * 0.5f - 58, 582, 0);
+        _badge.transform.localPosition = new Vector3(-w * 0.5f + 52, 600, 0);
+    }
+}
+
+/// <summary>The full-screen rewarded video: a countdown over a short clip of play, closable at any time.</summary>
+internal sealed class HouseVideoView
+{
+    public readonly GameObject root;
+    private readonly Sprite _scrim;
+    private readonly TouchArea _scrimTouch;
+    private readonly GameObject _pill;
+    private readonly Label _pillText;
+    private readonly Sprite _pillIcon;
+    private readonly GameObject _close;
+    private readonly HouseField _field;
+    private readonly Sprite _icon;
+    private readonly Label _title;
+    private readonly Label _line;
+    private readonly Sprite _barFill;
+    private readonly Label _hint;
+    private readonly GameObject _toast;
+    private HousePromo _promo = HousePromo.All[0];
+    private int _shownSeconds = -1;
+    private int _worn = -1;
+
+    public HouseVideoView(Transform parent, Action onClose)
+    {
+        var d = AdUi.FullDepth;
+        root = AdUi.Node(parent, "HouseRewardedVideo");
+        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, Color.FromBytes(6, 7, 14));
+        _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
+
+        _pill = AdUi.Node(root.transform, "Countdown");
+        AdUi.Spr(_pill.transform, "Back", "ad_pill", 0, 0, 250, 60, d + 4);
+        _pillIcon = AdUi.Spr(_pill.transform, "Film", "ad_film", -92, 0, 40, 40, d + 5);
+        _pillText = AdUi.Lbl(_pill.transform, "Text", "", -62, 0, 26, d + 6, Color.white, bold: true, align: TextAlign.Left);
+
+        _close = AdUi.Spr(root.transform, "Close", "ad_close", 0, 0, 76, 76, d + 7).gameObject;
+        AdUi.Swallow(_close, 110, 110, onClose, 0.92f);
+
+        var clip = AdUi.Node(root.transform, "Clip", 0, 70);
+        AdUi.Spr(clip.transform, "Frame", "ad_card", 0, 0, 520, 760, d + 1, Color.FromBytes(22, 26, 48));
+        _field = new HouseField(clip.transform, 490, 730, 5, d + 2);
+
+        _toast = AdUi.Node(clip.transform, "Reward");
+        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, AdArt.Card);
+        AdUi.Spr(_toast.transform, "Check", "ad_check", 0, 40, 100, 100, d + 6);
+        AdUi.Lbl(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, AdArt.Green, bold: true);
+        _toast.SetActive(false);
+
+        _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -200, -380, 80, 80, d + 2);
+        _title = AdUi.Lbl(root.transform, "Title", "", -146, -362, 38, d + 3, Color.white, bold: true, align: TextAlign.Left);
+        _line = AdUi.Lbl(root.transform, "Line", "", -146, -402, 22, d + 3, Color.white.WithAlpha(0.85f), align: TextAlign.Left);
+        AdUi.Spr(root.transform, "Bar", "ad_bar_bg", 0, -470, 480, 16, d + 2);
+        _barFill = AdUi.Spr(root.transform, "Fill", "ad_bar_fill", 0, -470, 480, 16, d + 3);
+        _hint = AdUi.Lbl(root.transform, "Hint", "", 0, -540, 24, d + 3, AdArt.Steel);
+        root.SetActive(false);
+    }
+
+    public GameObject closeButton => _close;
+
+    public void Open(HousePromo promo)
+    {
+        _promo = promo;
+        _icon.spriteName = promo.icon;
+        _title.text = promo.title;
+        _title.color = promo.accent;
+        AdUi.Fit(_title, 38, 330);
+        _line.text = promo.shortLine;
+        AdUi.Fit(_line, 22, 330);
+        _barFill.color = promo.accent;
+        _shownSeconds = -1;
+        _worn = -1;
+        Layout();
+        Show(0f, AdSettings.videoSeconds, false);
+        root.SetActive(true);
+    }
+
+    public void Show(float elapsed, float length, bool watched)
+    {
+        _barFill.fillAmount = length <= 0 ? 1f : Math.Clamp(elapsed / length, 0f, 1f);
+        var seconds = watched ? 0 : Math.Max(1, (int)MathF.Ceiling(length - elapsed - 1e-4f));
+        if (seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            _pillText.text = watched ? "Reward earned" : $"Reward in {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            _pillText.color = watched ? AdArt.Green : Color.white;
+            _pillIcon.spriteName = watched ? "ad_star" : "ad_film";
+            _hint.text = watched ? "Close the video to collect your reward" : "Close early and the reward is lost";
+            AdUi.Fit(_hint, 24, AdUi.rootWidth - 40);
+            AdUi.Fit(_pillText, 26, 180);
+            _toast.SetActive(watched);
+        }
+        // The clip: a moment of aiming, then one ball bouncing through the field, wearing the bricks down.
+        var worn = elapsed < 0.6f ? 0 : (int)((elapsed - 0.6f) * 2.4f);
+        if (worn != _worn)
+        {
+            _worn = worn;
+            _field.Paint(_promo, worn);
+        }
+        if (elapsed < 0.6f) _field.Aim(64f);
+        else _field.Fly(elapsed - 0.6f);
+    }
+
+    public void Layout()
+    {
+        var w = AdUi.rootWidth;
+        _scrim.width = w + 40;
+        _scrimTouch.width = w + 40;
+        _pill.transform.localPosition = new Vector3(-w * 0.5f + 150, 588, 0);
+        _close.transform.localPosition = new Vector3(w * 0.5f - 58, 588, 0);
+    }
+}
