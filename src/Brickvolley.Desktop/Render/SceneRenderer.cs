@@ -257,7 +257,8 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var baked = _looks.ForLook(Neutral);
+            // A picture name that is also a sprite look (procedural art) is drawn as that look.
+            var baked = _looks.ForLook(SpriteLooks.TryGet(t.textureName, out var look) ? look : Neutral);
             Piece(baked.texture, baked.source, 0, 0, w, h, w, h, at.tx, at.ty, at.rotation, color, 1f, false);
         }
     }
@@ -282,7 +283,7 @@ public sealed class SceneRenderer : IDisposable
         {
             tex = LookTextures.UploadStandalone(Backgrounds.Paint(n).ToRgba(), Backgrounds.Width, Backgrounds.Height);
         }
-        else world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
+        else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;
         return tex;
     }

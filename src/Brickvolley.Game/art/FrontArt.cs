@@ -103,6 +103,9 @@ public static class FrontArt
         {
             var icon = n is >= 5 and <= 7 ? LookIcon.Film : n == 8 ? LookIcon.Shop : LookIcon.Play;
             Reg($"more_game_{n}", new(LookShape.RoundRect, games[n - 1], 150, 150, 0.22f, icon, white, tint: false));
+            // The flash picture of the button: the same tile lit up, with a spark.
+            Reg($"more_game_flash_{n}", new(LookShape.RoundRect, white, 150, 150, 0.22f, LookIcon.Spark, games[n - 1],
+                outline: games[n - 1], outlineWidth: 8f, tint: false));
         }
         Reg("more_start", new(LookShape.RoundRect, Orange, 420, 110, 0.36f, tint: false));
         Reg("character_test1", new(LookShape.IconOnly, Orange, 140, 140, icon: LookIcon.Mascot, iconColor: Orange, tint: false, frame: 0));

@@ -128,6 +128,7 @@ public static class GameScreen
 
         // Overlays.
         gm.pausePanel = Overlay(gm.uipanel, "pausePanel");
+        gm.pausePanel.transform.localPosition = new Vector3(0, -200, 0); // below the large banner
         AddLabel(gm.pausePanel, "title", "PAUSE", 0, 120, 56, DepthOverlay + 2).bold = true;
         Button(gm.pausePanel, "resumeBtn", "btn_green", "icon_play", -110, -40, 180, 100, gm.resumeGame, DepthOverlay + 2);
         Button(gm.pausePanel, "homeBtn", "btn_red", "icon_home", 110, -40, 180, 100, gm.goHome, DepthOverlay + 2);

@@ -37,7 +37,7 @@ public static class MoreScreen
             b = FrontUi.MakeButton(root.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), "more_game_" + n,
                 (i % 3 - 1) * 175f, 75f - i / 3 * 175f, 4, () => mm.BtnClick(b!));
             var alt = FrontUi.Node(b.transform, "Texture").AddComponent<TextureView>();
-            alt.textureName = "back/" + (n + 1);
+            alt.textureName = "more_game_flash_" + n;
             alt.width = 150;
             alt.height = 150;
             alt.depth = 4;
