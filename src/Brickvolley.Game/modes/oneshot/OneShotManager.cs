@@ -69,13 +69,6 @@ public partial class OneShotManager : FieldController
         Vars.multiManager = null;
     }
 
-    public override void Start()
-    {
-        initPool();
-        loadStage();
-        setItem();
-    }
-
     protected override void developerKeys()
     {
         if (Input.GetKeyDown(KeyCode.Alpha2)) hpDownField();

@@ -20,6 +20,14 @@ public abstract partial class FieldController
         chooseFirstBackground();
     }
 
+    /// <summary>Screen start: the pool takes this field, the level is asked for, the item buttons are dressed.</summary>
+    public override void Start()
+    {
+        initPool();
+        loadStage();
+        setItem();
+    }
+
     /// <summary>Panels a mode hides as it is created (the stage's review prompt).</summary>
     protected virtual void hidePanelsAtCreation() { }
 

@@ -26,13 +26,6 @@ public partial class GameManager : FieldController
         Vars.multiManager = null;
     }
 
-    public override void Start()
-    {
-        initPool();
-        loadStage();
-        setItem();
-    }
-
     protected override void developerKeys()
     {
         if (Input.GetKeyDown(KeyCode.Alpha9)) showAdComplete();
