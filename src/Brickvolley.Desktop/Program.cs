@@ -74,6 +74,9 @@ public static class Program
             looks.BakeAll();
             Log.Info($"font {text.fontName}; {SpriteLooks.All().Count} looks baked in {looks.bakeMilliseconds:0} ms ({looks.pageCount} atlas pages)");
             if (opts.stage > 0) Vars.selectStage = opts.stage;
+            var firstVp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.input.screenWidth = firstVp.width;
+            world.input.screenHeight = firstVp.height;
             world.LoadScreenNow(first);
 
             var fps = -1;
@@ -103,6 +106,7 @@ public static class Program
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
                 renderer.Draw(world, vp);
+                Bars(vp);
                 Rlgl.DrawRenderBatchActive();
                 var t2 = Stopwatch.GetTimestamp();
                 var shoot = opts.screenshot != null && frame == opts.frames;
@@ -125,6 +129,23 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
+    }
+
+    /// <summary>The bars around the virtual screen are drawn last, so nothing parked off screen shows in them.</summary>
+    private static void Bars(Viewport vp)
+    {
+        var ww = Raylib.GetScreenWidth();
+        var wh = Raylib.GetScreenHeight();
+        if (vp.x > 0)
+        {
+            Raylib.DrawRectangle(0, 0, vp.x, wh, Backdrop);
+            Raylib.DrawRectangle(vp.x + vp.width, 0, ww - vp.x - vp.width, wh, Backdrop);
+        }
+        if (vp.y > 0)
+        {
+            Raylib.DrawRectangle(0, 0, ww, vp.y, Backdrop);
+            Raylib.DrawRectangle(0, vp.y + vp.height, ww, wh - vp.y - vp.height, Backdrop);
+        }
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
