@@ -133,7 +133,7 @@ public sealed class PhysicsWorld
                 }
                 _areas[id] = area;
                 area._physicsId = id;
-                area.gameObject._areaCount++;
+                area.transform._areaCount++;
                 _dirty = true;
                 break;
         }
@@ -165,7 +165,7 @@ public sealed class PhysicsWorld
                     ForgetEverywhere(area._physicsId);
                 }
                 area._physicsId = -1;
-                area.gameObject._areaCount--;
+                area.transform._areaCount--;
                 _dirty = true;
                 break;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Brickvolley.Engine;
 
@@ -9,6 +10,10 @@ public abstract class Component
     private GameObject? _gameObject;
     private bool _enabled = true;
     internal bool _destroyed;
+    // The step loops' cached answer to "may this behaviour run": valid while _runStamp equals the world's
+    // hierarchy version; 0 forces a fresh look (enabled, started or destroyed changed).
+    internal int _runStamp;
+    internal bool _runnable;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     private Transform? _transform;
@@ -23,6 +28,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _runStamp = 0;
             OnEnabledChanged();
         }
     }
@@ -78,6 +84,18 @@ public abstract class Behaviour : Component
 
     /// <summary>The type's message table: register each handler once, by name.</summary>
     protected virtual void DefineMessages(MessageTable t) { }
+
+    /// <summary>Started, not destroyed, enabled and active: what the step loops ask before each call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool CanRun(int hierarchyVersion) => _runStamp == hierarchyVersion ? _runnable : RefreshRunnable(hierarchyVersion);
+
+    private bool RefreshRunnable(int hierarchyVersion)
+    {
+        var r = _started && !_destroyed && enabled && gameObject.activeInHierarchy;
+        _runnable = r;
+        _runStamp = hierarchyVersion;
+        return r;
+    }
 
     public virtual void Awake() { }
     public virtual void Start() { }

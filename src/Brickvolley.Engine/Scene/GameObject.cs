@@ -11,7 +11,6 @@ public sealed class GameObject
     /// <summary>Behaviours here whose type has its own contact handler; none, and a contact costs nothing.</summary>
     internal int _triggerReceivers;
     internal bool _destroyed;
-    internal int _areaCount;
     internal bool _hasCircle;
     internal bool _dontDestroyOnLoad;
 

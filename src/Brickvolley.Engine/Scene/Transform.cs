@@ -20,21 +20,30 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; _key = owner.instanceId; }
 
+    /// <summary>Trigger areas on this object; moving or scaling one rebuilds the physics grid.</summary>
+    internal int _areaCount;
+
     public Vector3 localPosition
     {
         get => _localPosition;
         set
         {
             _localPosition = value;
-            if (gameObject._areaCount > 0) gameObject.world.physics.MarkDirty();
-            for (var c = _circles; c != null; c = c._nextOnObject) c.SyncPosition(value);
+            // Most moving objects carry no collider; one test keeps their setter a plain store.
+            if (_circles != null || _areaCount > 0) Moved(value);
         }
+    }
+
+    private void Moved(Vector3 value)
+    {
+        if (_areaCount > 0) gameObject.world.physics.MarkDirty();
+        for (var c = _circles; c != null; c = c._nextOnObject) c.SyncPosition(value);
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; if (gameObject._areaCount > 0) gameObject.world.physics.MarkDirty(); }
+        set { _localScale = value; if (_areaCount > 0) gameObject.world.physics.MarkDirty(); }
     }
 
     /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
@@ -62,7 +71,7 @@ public sealed class Transform
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(gameObject);
         world.hierarchyVersion++;
-        if (gameObject._areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
+        if (_areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
     }
 
     /// <summary>First direct child with that name, or a path "a/b".</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brickvolley.Engine;
 
@@ -151,6 +152,7 @@ public sealed class World
         {
             if (c._destroyed) continue;
             c._destroyed = true;
+            c._runStamp = 0;
             if (c is Behaviour b)
             {
                 scheduler.RemoveOwner(b);
@@ -231,12 +233,10 @@ public sealed class World
         clock.deltaTime = (float)gameDelta;
         RunStarts();
         // Behaviours created during Update wait for their Start (next frame) before their first Update.
-        var n = _updateBehaviours.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = _updateBehaviours[i];
-            if (b._started && !b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.Update();
-        }
+        // A span over the list as it stands: behaviours added meanwhile land past its end and wait a frame;
+        // nothing is removed before Compact at the end of the frame.
+        foreach (var b in CollectionsMarshal.AsSpan(_updateBehaviours))
+            if (b.CanRun(hierarchyVersion)) b.Update();
 
         scheduler.Run();
         RunDelayedDestroys();
@@ -275,12 +275,8 @@ public sealed class World
             clock.time = Math.Clamp(clock.fixedTime, frameStart, frameEnd);
             clock.deltaTime = (float)step;
             RunStarts();
-            var n = _fixedBehaviours.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var b = _fixedBehaviours[i];
-                if (b._started && !b._destroyed && b.enabled && b.gameObject.activeInHierarchy) b.FixedUpdate();
-            }
+            foreach (var b in CollectionsMarshal.AsSpan(_fixedBehaviours))
+                if (b.CanRun(hierarchyVersion)) b.FixedUpdate();
             physics.Detect();
             physics.Deliver();
             clock.fixedStepCount++;
@@ -303,6 +299,7 @@ public sealed class World
             if (b._destroyed || b._started) continue;
             if (!b.enabled || !b.gameObject.activeInHierarchy) { _pendingStart[keep++] = b; continue; }
             b._started = true;
+            b._runStamp = 0;
             b.Start();
         }
         _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);

@@ -77,12 +77,13 @@ public partial class BallScript : Behaviour
                 isSide = false;
             }
 
-            var p = transform.localPosition + velocity * speed;
-            transform.localPosition = p;
+            var t = transform;
+            var p = t.localPosition + velocity * speed;
+            t.localPosition = p;
             if (p.X < -SideBound || p.X > SideBound) isSide = true;
             if (p.Y < BottomLine)
             {
-                transform.localPosition = new Vector3(p.X, BottomLine, 0);
+                t.localPosition = new Vector3(p.X, BottomLine, 0);
                 triggerBottom();
             }
             SetColl(true);
