@@ -22,8 +22,12 @@ public sealed class AnimClip
 public static class AnimClips
 {
     private static readonly Dictionary<string, AnimClip> Clips = new(StringComparer.Ordinal);
+    private static volatile int _version;
 
-    public static void Register(AnimClip clip) { lock (Clips) Clips[clip.name] = clip; }
+    /// <summary>Changes whenever a clip is registered, so players may remember what they looked up.</summary>
+    internal static int version => _version;
+
+    public static void Register(AnimClip clip) { lock (Clips) { Clips[clip.name] = clip; _version++; } }
 
     public static AnimClip? Get(string name)
     {
@@ -36,6 +40,10 @@ public sealed class Animator : Component
 {
     internal AnimClip? _current;
     private float _t;
+    // A brick plays the same literal at every hit: the last lookup is kept while the registry is unchanged.
+    private string? _askedName;
+    private AnimClip? _askedClip;
+    private int _askedVersion = -1;
 
     public string? current => _current?.name;
     public bool isPlaying => _current != null;
@@ -43,7 +51,16 @@ public sealed class Animator : Component
     /// <summary>Plays the named clip from its start; an unknown name does nothing.</summary>
     public void Play(string clipName)
     {
-        var clip = AnimClips.Get(clipName);
+        AnimClip? clip;
+        var v = AnimClips.version;
+        if (ReferenceEquals(clipName, _askedName) && v == _askedVersion) clip = _askedClip;
+        else
+        {
+            clip = AnimClips.Get(clipName);
+            _askedName = clipName;
+            _askedClip = clip;
+            _askedVersion = v;
+        }
         if (clip == null) { Log.Warn($"no animation clip named {clipName}"); return; }
         _current = clip;
         _t = 0;
