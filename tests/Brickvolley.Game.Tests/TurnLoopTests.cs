@@ -135,6 +135,25 @@ public class TurnLoopTests
         Assert.Null(s.Cell(8, 7));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVolleySwallowedByAHoleAtTheLauncherStillEndsTheTurn(bool recallBetweenLaunches)
+    {
+        // Row 11 of the launcher's column: each ball is in the hole before the next one leaves.
+        var s = new StageFixture(StageFixture.Grid(12, (5, 11, 16000), (10, 0, 1009)), startBall: recallBetweenLaunches ? 50 : 3);
+        s.ShootUp();
+        if (recallBetweenLaunches)
+        {
+            Assert.True(s.host.RunUntil(() => s.gm.isShotCount >= 5 && s.gm.isShotCount == s.gm.removeBallCount, 2), "no quiet moment");
+            s.gm.callBall();
+            Assert.Null(s.gm.c);
+        }
+        s.RunTurn(3);
+        Assert.Equal(s.gm.isShotCount, s.gm.removeBallCount);
+        Assert.Equal(FieldController.bottomLine, s.gm.ballPos.transform.localPosition.Y);
+    }
+
     [Fact]
     public void AnAnchoredBrickStopsTheBrickAboveItButNotTheOneBelow()
     {

@@ -250,7 +250,7 @@ public partial class Levels : Singleton<Levels>
             if (comma < 0) break;
             var piece = line[..comma];
             line = line[(comma + 1)..];
-            if (k >= LevelParse.Columns) return $"more than {LevelParse.Columns} values in a row";
+            if (k >= LevelParse.Columns) return $"more than {LevelParse.Columns} values in a row (value {k + 1} is {Quote(piece)})";
             if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
                 return $"value {Quote(piece)} is not a whole number";
             if (v > 0 && !LevelParse.HasTemplate(v / 1000))
