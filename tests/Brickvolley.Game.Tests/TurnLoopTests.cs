@@ -79,6 +79,20 @@ public class TurnLoopTests
     }
 
     [Fact]
+    public void TheTurnEndCancelsAPendingSecondSpeedUp()
+    {
+        var s = new StageFixture(CornerBrick, startBall: 1);
+        s.ShootUp();
+        s.host.RunFor(0.2f);
+        s.gm.showSpeedUp();
+        Assert.Equal(Vars.firstSpeedUpTimeScale, Time.timeScale);
+        s.RunTurn();
+        s.host.RunFor(5);
+        Assert.Equal(Vars.startTimeScale, Time.timeScale);
+        Assert.Equal(1, s.gm.speedUpTime);
+    }
+
+    [Fact]
     public void RecallDuringTheLaunchLeavesTheRestUnfiredAndKeepsTheStock()
     {
         var s = new StageFixture(CornerBrick);
@@ -240,6 +254,30 @@ public class TurnLoopTests
         Assert.Null(s.Cell(2, 3));
         Assert.True(s.Cell(7, 2)?.isOpen, "the gate did not open and move");
         Assert.True(s.Cell(9, 1)?.isOpen, "the fixed gate did not open in place");
+    }
+
+    [Fact]
+    public void TheRewardButtonOfferedAtTheStartStaysOneTurnInPlaceOfTheItems()
+    {
+        var s = new StageFixture(CornerBrick, startBall: 1);
+        AdMobManager.Instance!.isRewardLoaded = true;
+        s.gm.gameInit();
+        var reward = s.gm.addBallRewardBtn!;
+        var items = new[] { s.gm.item_powerUp!, s.gm.item_hpDown!, s.gm.item_addBall! };
+        Assert.True(reward.activeSelf && s.gm.isHideItem);
+        Assert.All(items, b => Assert.False(b.activeSelf));
+
+        s.ShootUp();
+        s.RunTurn();
+        s.host.RunFor(0.4f);
+        Assert.True(reward.activeSelf, "the reward button went after one turn");
+        Assert.Equal(FieldController.btnInY, reward.transform.localPosition.Y);
+        Assert.All(items, b => Assert.False(b.activeSelf));
+
+        s.ShootUp();
+        s.RunTurn();
+        Assert.False(reward.activeSelf, "the reward button stayed a second turn");
+        Assert.All(items, b => Assert.True(b.activeSelf));
     }
 
     [Fact]
