@@ -123,6 +123,23 @@ public class ClearTests
     }
 
     [Fact]
+    public void NextPressedTwiceAsThePanelComesUpActsOnceAndRecordsTheClearedStage()
+    {
+        var s = new StageFixture(OneBrick);
+        s.gm.score = 30;
+        s.gm.stageClear();
+        Assert.True(s.host.RunUntil(() => s.gm.resultPanel!.activeSelf, 1), "no result panel");
+        s.gm.nextStage();
+        s.gm.nextStage();
+        s.gm.replay();
+        Assert.Equal(2, Vars.selectStage);
+        s.host.RunFor(0.4f);
+        Assert.Equal(3, Vars.starArr[0]);
+        Assert.True(Vars.starArr.Length > 1 && Vars.starArr[1] == 0, "the stars went to the next stage");
+        Assert.StartsWith("3,0,", PlayerPrefs.GetString("star"));
+    }
+
+    [Fact]
     public void ReplayRebuildsTheSameStageHalfASecondLater()
     {
         var s = Cleared(1, 30);

@@ -139,4 +139,25 @@ public class ContinueTests
         t.host.RunFor(1.5f);
         Assert.True(t.gm.resultPanel!.activeSelf && t.gm.result_fail.activeSelf, "the failed result went away");
     }
+
+    [Fact]
+    public void ItemsAndUndoPressedOnceTheGameIsLostDoNothing()
+    {
+        // The undo button is still sliding out after the turn end, the item buttons already sliding in.
+        var s = LostStage(coin: 500);
+        Vars.addBall = Vars.powerUp = Vars.hpDown = Vars.undo = 0;
+        Assert.True(s.gm.isShot, "the turn end has already finished");
+        s.gm.undo();
+        s.host.RunFor(0.6f);
+        Assert.False(s.gm.isShot);
+        s.gm.hpDown();
+        s.gm.powerUp(s.gm.item_powerUp!);
+        s.gm.add30(s.gm.item_addBall!);
+        Assert.Equal(500, Vars.coin);
+        Assert.Equal((1, false, false, false), (Vars.power, s.gm.isPowerUp, s.gm.isAdd30, s.gm.isClear));
+        Assert.Equal(50, s.Cell(0, 12)!.hp);
+        s.host.RunFor(0.5f);
+        Assert.True(s.gm.resultPanel!.activeSelf && s.gm.result_continue!.activeSelf, "the continue offer did not come");
+        Assert.False(s.gm.result_star!.activeSelf, "a lost game shows the cleared result");
+    }
 }

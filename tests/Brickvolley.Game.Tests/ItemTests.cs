@@ -232,5 +232,10 @@ public class ItemTests
         s.ShootUp();
         s.RunTurn();
         Assert.Equal(4, s.gm.curBallCount);
+
+        // The result panel's advert pays coins, whatever the item-row advert was watched for before.
+        s.gm.showRewardAd();
+        s.gm.showAdComplete();
+        Assert.Equal((70, 4, false), (Vars.coin, s.gm.curBallCount, s.gm.isAdd30));
     }
 }

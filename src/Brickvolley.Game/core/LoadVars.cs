@@ -104,12 +104,15 @@ public partial class LoadVars : Singleton<LoadVars>
         return true;
     }
 
-    public void saveStar(int getStar)
+    public void saveStar(int getStar) => saveStar(getStar, Vars.selectStage);
+
+    /// <summary>Records the stars of a given stage (the chosen one may already have moved on).</summary>
+    public void saveStar(int getStar, int stage)
     {
-        var idx = Vars.selectStage - 1;
+        var idx = stage - 1;
         var improved = false;
         if (idx < 0 || idx >= Vars.starArr.Length)
-            Log.Warn($"saveStar: stage {Vars.selectStage} is outside 1..{Vars.starArr.Length}; no stars recorded");
+            Log.Warn($"saveStar: stage {stage} is outside 1..{Vars.starArr.Length}; no stars recorded");
         else if (Vars.starArr[idx] < getStar)
         {
             Vars.starArr[idx] = getStar;

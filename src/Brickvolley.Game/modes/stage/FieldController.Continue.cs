@@ -145,6 +145,8 @@ public abstract partial class FieldController
 
     public virtual void showRewardAd()
     {
+        // This button pays coins: an earlier item-row advert must not turn its reward into balls.
+        isAddBallReward = false;
         rewardAdBtn?.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow();
     }

@@ -45,7 +45,9 @@ public abstract partial class FieldController
 
     public virtual void add30(GameObject obj)
     {
-        if (isShot) return;
+        // Between the turn end and the result panel the item buttons are still in reach: once the
+        // attempt has ended (lost, cleared, continuing) no item may be paid for or change the field.
+        if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
         if (isAdd30) return;
         if (!payItem(ref Vars.addBall, "addBall", itemPrice)) return;
@@ -58,7 +60,7 @@ public abstract partial class FieldController
 
     public virtual void powerUp(GameObject obj)
     {
-        if (isShot) return;
+        if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
         if (isPowerUp) return;
         if (!payItem(ref Vars.powerUp, "powerUp", itemPrice)) return;
@@ -82,7 +84,7 @@ public abstract partial class FieldController
 
     public virtual void hpDown()
     {
-        if (isShot) return;
+        if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
         if (!payItem(ref Vars.hpDown, "hpDown", itemPrice)) return;
 
@@ -105,7 +107,7 @@ public abstract partial class FieldController
 
     public virtual void undo()
     {
-        if (!isShot) return;
+        if (!isShot || gameEnd) return;
         if (Vars.undo > 0)
         {
             Vars.undo -= 1;

@@ -102,7 +102,8 @@ public partial class GameManager
         yield return new WaitForSeconds(0.3f);
 
         var stars = starObj?.getStar(score) ?? 0;
-        LoadVars.Instance?.saveStar(stars);
+        // "next" is already in reach and moves the chosen stage on: the stars belong to the cleared one.
+        LoadVars.Instance?.saveStar(stars, stage);
 
         for (var k = 1; k <= stars; k++)
         {
@@ -156,8 +157,12 @@ public partial class GameManager
         else ads.bannerShow_1();
     }
 
+    /// <summary>A second press before the chosen attempt is built would skip a stage or build twice.</summary>
+    private bool leavingResult() => IsInvoking("gameInit") || IsInvoking("loadStage");
+
     public virtual void replay()
     {
+        if (leavingResult()) return;
         showResultAdvert();
         playSound("snd_btn", 1);
         Invoke("gameInit", 0.5f);
@@ -165,7 +170,7 @@ public partial class GameManager
 
     public virtual void nextStage()
     {
-        if (Vars.selectStage >= Vars.maxStage) return;
+        if (Vars.selectStage >= Vars.maxStage || leavingResult()) return;
         showResultAdvert();
         playSound("snd_btn", 1);
         Vars.selectStage += 1;
