@@ -86,6 +86,30 @@ public class StageSelectTests
     }
 
     [Fact]
+    public void PressesOnTheBarsDoNotReachTheButtonsUnderThem()
+    {
+        var (host, panel) = Open(24);
+        host.RunFor(3f);
+        // Back to the top: stage 25, the one to play, lies half under the bottom bar.
+        host.PointerMove(270, 480);
+        for (var i = 0; i < 100 && panel.spring.scroll > 0; i++) { host.input.wheel = 1; host.Frame(); }
+        Assert.Equal(0f, panel.spring.scroll);
+        var b = panel.stagebtns[24];
+        Assert.Equal("levelselect_play", b.img.spriteName);
+        var bar = GameObject.Find("bottomBar")!.transform.position;
+        var under = host.world.RootToScreen(new(b.transform.position.X, bar.Y - 15));
+        host.Tap(under.X, under.Y);
+        host.Frame();
+        Assert.Equal(0, Vars.selectStage);
+        Assert.Equal("STAGE", host.world.currentScreen);
+
+        // Its visible top still starts it.
+        var top = host.world.RootToScreen(new(b.transform.position.X, b.transform.position.Y + 50));
+        host.Tap(top.X, top.Y);
+        Assert.Equal(25, Vars.selectStage);
+    }
+
+    [Fact]
     public void BackKeyReturnsToTheTitle()
     {
         var (host, _) = Open(0);

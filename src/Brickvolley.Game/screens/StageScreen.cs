@@ -30,14 +30,14 @@ public static class StageScreen
 
         // Bars sit above the grid so rows sliding out of the view pass under them.
         var top = FrontUi.Node(root.transform, "topBar", 0, 480);
-        FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220);
+        Blocker(FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220));
         FrontUi.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
         FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
         FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
         var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, FrontUi.TextGold);
 
         var bottom = FrontUi.Node(root.transform, "bottomBar", 0, -580);
-        FrontUi.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120);
+        Blocker(FrontUi.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120));
 
         var panel = root.AddComponent<SelectStagePanel>();
         var back = FrontUi.MakeButton(top.transform, "backBtn", "ui_btn_back", -290, 0, 12, panel.backMenu);
@@ -52,5 +52,14 @@ public static class StageScreen
         panel.spring = sv;
         panel.goldTxt = gold;
         panel.rewardAdBtn = reward;
+    }
+
+    /// <summary>The view runs on under the bars; a press on a bar must not start a stage hidden beneath it.</summary>
+    private static void Blocker(Sprite bar)
+    {
+        var t = bar.gameObject.AddComponent<TouchArea>();
+        t.width = bar.width;
+        t.height = bar.height;
+        t.pressedScale = 1f;
     }
 }
