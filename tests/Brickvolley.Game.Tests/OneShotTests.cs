@@ -134,6 +134,20 @@ public class OneShotTests
     }
 
     [Fact]
+    public void AGameBuiltOnAReviewCountStillTakesTheShotAndLeavesTheReviewUnused()
+    {
+        // The stage screen's review count (5 after four next-stage presses) must not lock this screen.
+        var s = new OneShotFixture(Stack(1));
+        Vars.checkPlay = 5;
+        s.om.replay();
+        s.host.RunFor(1);
+        Assert.False(s.om.isReview, "a review prompt with no panel holds the field");
+        Assert.Equal(0, PlayerPrefs.GetInt("review"));
+        s.Fire();
+        Assert.True(s.om.isShot, "the release did not fire");
+    }
+
+    [Fact]
     public void BrokenBricksBurstInAParticleColour()
     {
         var s = new OneShotFixture(Stack(1));

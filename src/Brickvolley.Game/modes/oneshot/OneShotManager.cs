@@ -109,6 +109,9 @@ public partial class OneShotManager : FieldController
         ballCountTxt.text = "x" + curBallCount;
     }
 
+    /// <summary>This screen has no review prompt; the stage build must not open one (it would hold the field).</summary>
+    public override void showReview() { }
+
     /// <summary>The colour range runs over every brick on the grid, item cells included; empty hit points never count.</summary>
     public override void checkColor()
     {
