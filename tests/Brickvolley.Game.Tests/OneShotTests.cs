@@ -32,6 +32,7 @@ public class OneShotTests
         Assert.Equal(expected, Vars.oneShotBest);
         Assert.Equal(expected, PlayerPrefs.GetInt("oneShotBest"));
         Assert.Equal(expected.ToString(), s.om.curTxt!.text);
+        Assert.Equal("BEST " + expected, s.om.topBestTxt!.text);
         Assert.False(s.om.resultPanel!.activeSelf, "the result came before its second");
         s.host.RunFor(1.1f);
         Assert.True(s.om.resultPanel!.activeSelf, "no result panel a second after the game over");
