@@ -51,6 +51,37 @@ public class ClassicLineTests
         Assert.InRange(share, 0.45, 0.55);
     }
 
+    [Theory]
+    // Mean gaps and mean cells of each special kind per row, worked out from the row rules of each band.
+    [InlineData(1, 1.774, 0.343)]
+    [InlineData(45, 1.415, 0.262)]
+    [InlineData(80, 1.001, 0.178)]
+    [InlineData(200, 0.783, 0.134)]
+    public void TheSpecialDrawsOfEachBandGiveGapsAndTheFourItemCellsInTheirShares(int line, double gaps, double eachItem)
+    {
+        var cm = new ClassicFixture(seed: 11).cm;
+        const int rows = 4000;
+        var zero = 0;
+        var items = new Dictionary<int, int> { [12] = 0, [13] = 0, [14] = 0, [15] = 0 };
+        for (var n = 0; n < rows; n++)
+        {
+            cm.startLine = line;
+            cm.makeLine();
+            foreach (var v in cm.numArr)
+            {
+                if (v == 0) zero++;
+                else if (items.ContainsKey(v / ClassicManager.CellScale))
+                {
+                    Assert.Equal(0, v % ClassicManager.CellScale);
+                    items[v / ClassicManager.CellScale]++;
+                }
+            }
+        }
+        Assert.InRange(zero / (double)rows, gaps - 0.08, gaps + 0.08);
+        foreach (var (code, count) in items)
+            Assert.True(Math.Abs(count / (double)rows - eachItem) < 0.04, $"line {line}: {count / (double)rows:0.000} cells of code {code} per row");
+    }
+
     [Fact]
     public void ADrawOnTheAddBallItemIsLostAndTheItemSurvives()
     {

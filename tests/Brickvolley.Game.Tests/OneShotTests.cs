@@ -32,6 +32,7 @@ public class OneShotTests
         Assert.Equal(expected, Vars.oneShotBest);
         Assert.Equal(expected, PlayerPrefs.GetInt("oneShotBest"));
         Assert.Equal(expected.ToString(), s.om.curTxt!.text);
+        Assert.Equal("BEST " + expected, s.om.topBestTxt!.text);
         Assert.False(s.om.resultPanel!.activeSelf, "the result came before its second");
         s.host.RunFor(1.1f);
         Assert.True(s.om.resultPanel!.activeSelf, "no result panel a second after the game over");
@@ -131,6 +132,20 @@ public class OneShotTests
         s.host.Frame();
         Assert.Null(Vars.bricksArr[3, 0]); // the add-ball cell had no hit points
         Assert.Equal(20, Vars.bricksArr[5, 1]!.hp);
+    }
+
+    [Fact]
+    public void AGameBuiltOnAReviewCountStillTakesTheShotAndLeavesTheReviewUnused()
+    {
+        // The stage screen's review count (5 after four next-stage presses) must not lock this screen.
+        var s = new OneShotFixture(Stack(1));
+        Vars.checkPlay = 5;
+        s.om.replay();
+        s.host.RunFor(1);
+        Assert.False(s.om.isReview, "a review prompt with no panel holds the field");
+        Assert.Equal(0, PlayerPrefs.GetInt("review"));
+        s.Fire();
+        Assert.True(s.om.isShot, "the release did not fire");
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public static class OneShotScreen
         var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
         best.alignment = TextAlign.Left;
         best.color = ArtCatalog.Yellow;
+        om.topBestTxt = best;
 
         const int d = ModeScreenKit.D;
         var panel = ModeScreenKit.Overlay(om.uipanel, "resultPanel", 600, 640, 10);

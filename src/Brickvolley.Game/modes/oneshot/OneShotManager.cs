@@ -31,6 +31,8 @@ public partial class OneShotManager : FieldController
     public Label? bestTxt;
     /// <summary>Score of the game just ended, on the result panel.</summary>
     public Label? curTxt;
+    /// <summary>The best score in the top bar; it follows a new best at once.</summary>
+    public Label? topBestTxt;
 
     /// <summary>The one volley of this game has been fired; a recall does not open a second one.</summary>
     public bool hasShot;
@@ -108,6 +110,9 @@ public partial class OneShotManager : FieldController
         curBallCount = StartBalls;
         ballCountTxt.text = "x" + curBallCount;
     }
+
+    /// <summary>This screen has no review prompt; the stage build must not open one (it would hold the field).</summary>
+    public override void showReview() { }
 
     /// <summary>The colour range runs over every brick on the grid, item cells included; empty hit points never count.</summary>
     public override void checkColor()
@@ -229,6 +234,7 @@ public partial class OneShotManager : FieldController
             PlayerPrefs.SetInt("oneShotBest", Vars.oneShotBest);
         }
         if (bestTxt != null) bestTxt.text = Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
+        if (topBestTxt != null) topBestTxt.text = "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
         if (curTxt != null) curTxt.text = score.ToString(CultureInfo.InvariantCulture);
         gameEnd = true;
         Invoke("showResultPanel", 1f);
