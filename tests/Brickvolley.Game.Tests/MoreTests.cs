@@ -79,6 +79,17 @@ public class MoreTests
     }
 
     [Fact]
+    public void BeforeTheProfileLoadsThePictureIsTheEnglishOneNotASuffixlessName()
+    {
+        // The more-games screen opens before the country is decided.
+        var host = GameBoot.Headless();
+        host.platform.Country = "kr";
+        host.LoadScreen("MORE");
+        host.Frame();
+        Assert.Equal("more_main_en", GameObject.Find("picture")!.GetComponent<Sprite>()!.spriteName);
+    }
+
+    [Fact]
     public void CharacterWalksWhileAIsHeldAndStandsOtherwise()
     {
         var host = GameBoot.Headless();

@@ -10,6 +10,10 @@ namespace Brickvolley.Game;
 public partial class NativeManager : Singleton<NativeManager>
 {
     /// <summary>"kr", "jp" or "en": picks the localised pictures.</summary>
+    /// <remarks>
+    /// "en" until the first profile load decides it: the more-games screen runs before that, and an empty code
+    /// would leave its localised picture without a suffix, a name with no picture behind it.
+    /// </remarks>
     public static string countryCode = "en";
 
     /// <summary>The platform behind this service; swapped for a real one (or a fake in tests) before Init.</summary>
