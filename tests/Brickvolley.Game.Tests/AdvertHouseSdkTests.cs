@@ -41,6 +41,21 @@ public class AdvertHouseSdkTests
     }
 
     [Fact]
+    public void AdvertLoadsAndShowsLeaveTheGamesRandomDrawsAlone()
+    {
+        // The host's seed is 1 and nothing but the advert network runs here: the game's stream must still
+        // give what a fresh stream of that seed gives, however busy the network was.
+        var fresh = new RandomSource(1);
+        var expected = Enumerable.Range(0, 8).Select(_ => fresh.Range(0, 1000)).ToArray();
+        var video = LoadedVideo();
+        LoadedInterstitial().Show();
+        host.RunFor(4f);
+        video.Show();
+        host.RunFor(6f);
+        Assert.Equal(expected, Enumerable.Range(0, 8).Select(_ => host.world.random.Range(0, 1000)).ToArray());
+    }
+
+    [Fact]
     public void LoadsArriveOnTheFrameLoopAfterARealisticRealTimeDelay()
     {
         Time.timeScale = 0f;

@@ -25,6 +25,11 @@ public sealed class World
     public IKeyValueStore store;
     public IContentSource content;
     public RandomSource random;
+    /// <summary>
+    /// A second stream for services outside the game's rules (the advert network's delays and picks), so
+    /// when and how often they draw never shifts the draws of the game itself.
+    /// </summary>
+    public RandomSource serviceRandom;
     public Http http;
     public IPlatform platform;
     public Action<LogLevel, string>? logSink;
@@ -66,6 +71,7 @@ public sealed class World
         this.store = store ?? new MemoryStore();
         this.content = content ?? FolderContent.Default();
         random = new RandomSource(seed);
+        serviceRandom = new RandomSource(seed ^ 0xA5D1_7E4C_0B3F_9962UL);
         this.platform = platform ?? new HeadlessPlatform();
         this.http = http ?? new Http();
     }

@@ -37,10 +37,10 @@ public sealed class HouseAdSdk : IAdvertService
     /// <summary>An interstitial or a video covers the screen.</summary>
     public bool isFullScreenShowing => runner.fullScreenCount > 0;
 
-    internal static float loadDelay() => Rand.Range(AdSettings.loadMinSeconds, Math.Max(AdSettings.loadMinSeconds, AdSettings.loadMaxSeconds));
+    internal static float loadDelay() => World.Current.serviceRandom.Range(AdSettings.loadMinSeconds, Math.Max(AdSettings.loadMinSeconds, AdSettings.loadMaxSeconds));
 
     /// <summary>Opening, closing and reward notices follow the screen by a blink, as the network's do.</summary>
-    internal static float noticeDelay() => Rand.Range(0.08f, 0.25f);
+    internal static float noticeDelay() => World.Current.serviceRandom.Range(0.08f, 0.25f);
 
     /// <summary>A load either fills with a promotion or, with failures simulated or no unit, comes back empty.</summary>
     internal static bool loadFails(string adUnitId) => AdSettings.simulateLoadFailure || string.IsNullOrEmpty(adUnitId);

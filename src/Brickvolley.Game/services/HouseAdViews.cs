@@ -18,7 +18,7 @@ public sealed record HousePromo(string key, string title, string tagline, string
             "ad_icon_stage", AdArt.Violet, Color.FromBytes(52, 34, 104)),
     };
 
-    public static HousePromo Pick() => All[Rand.Range(0, All.Length)];
+    public static HousePromo Pick() => All[World.Current.serviceRandom.Range(0, All.Length)];
 }
 
 /// <summary>Building blocks of the advert overlays.</summary>
