@@ -32,26 +32,10 @@ public static partial class FieldTemplates
         lockImg.depth = FieldGeometry.DepthOverlay;
         lockImg.enabled = false;
 
-        var lazer = Child<Sprite>(go, "lazer");
-        lazer.spriteName = "lazer";
-        lazer.width = FieldGeometry.BeamWidth; lazer.height = FieldGeometry.BeamThickness;
-        lazer.depth = FieldGeometry.DepthBeam;
-        lazer.transform.localScale = new Vector3(1, 0, 1);
-        lazer.gameObject.AddComponent<Animator>();
-
-        var bomb = Child<Sprite>(go, "bomb");
-        bomb.spriteName = "bomb_flash";
-        bomb.width = FieldGeometry.BombFlash; bomb.height = FieldGeometry.BombFlash;
-        bomb.depth = FieldGeometry.DepthBeam;
-        bomb.transform.localScale = new Vector3(0, 0, 1);
-        bomb.gameObject.AddComponent<Animator>();
-
-        var holl = Child<Sprite>(go, "holl");
-        holl.spriteName = "holl";
-        holl.width = FieldGeometry.HoleSize; holl.height = FieldGeometry.HoleSize;
-        holl.depth = FieldGeometry.DepthBody;
-        holl.transform.localScale = new Vector3(0, 0, 1);
-        holl.gameObject.AddComponent<Animator>();
+        // The beam, the bomb flash and the hole rest collapsed until their clip opens them.
+        var lazer = AnimatedLayer(go, "lazer", FieldGeometry.BeamWidth, FieldGeometry.BeamThickness, FieldGeometry.DepthBeam, new Vector3(1, 0, 1));
+        var bomb = AnimatedLayer(go, "bomb", FieldGeometry.BombFlash, FieldGeometry.BombFlash, FieldGeometry.DepthBeam, new Vector3(0, 0, 1), "bomb_flash");
+        var holl = AnimatedLayer(go, "holl", FieldGeometry.HoleSize, FieldGeometry.HoleSize, FieldGeometry.DepthBody, new Vector3(0, 0, 1));
 
         var hit = Child<Sprite>(go, "hit");
         hit.spriteName = "hit";
@@ -85,6 +69,17 @@ public static partial class FieldTemplates
         b.hpTxt = hpTxt; b.brickAnim = brickAnim;
         b.triggerType = triggerType;
         return go;
+    }
+
+    private static Sprite AnimatedLayer(GameObject go, string name, float w, float h, int depth, Vector3 restScale, string? sprite = null)
+    {
+        var layer = Child<Sprite>(go, name);
+        layer.spriteName = sprite ?? name;
+        layer.width = w; layer.height = h;
+        layer.depth = depth;
+        layer.transform.localScale = restScale;
+        layer.gameObject.AddComponent<Animator>();
+        return layer;
     }
 
     private static T Child<T>(GameObject parent, string name) where T : Component, new()

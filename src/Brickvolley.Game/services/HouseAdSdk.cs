@@ -187,19 +187,65 @@ public sealed class HouseBanner : IBannerView, IHouseAdTick
     }
 }
 
-/// <summary>A house interstitial: full screen, closable after a few seconds of real time.</summary>
-public sealed class HouseInterstitial : IInterstitialAd, IHouseAdTick
+/// <summary>What the two full-screen house adverts share: loading a promotion, and covering the screen with it.</summary>
+public abstract class HouseFullScreenAd
 {
-    private readonly HouseAdSdk _sdk;
-    private readonly string _unit;
-    private readonly HouseInterstitialView _view;
+    private protected readonly HouseAdSdk _sdk;
+    private protected readonly object _noticeKey = new();
+    private protected HousePromo _promo = HousePromo.All[0];
     private readonly object _loadKey = new();
-    private readonly object _noticeKey = new();
-    private HousePromo _promo = HousePromo.All[0];
     private bool _loaded;
-    private double _shownAt;
+
+    private protected HouseFullScreenAd(HouseAdSdk sdk) { _sdk = sdk; }
 
     public bool isShowing { get; private set; }
+
+    public bool IsLoaded() => _loaded;
+
+    /// <summary>After the network's delay the unit fills with a promotion, or comes back empty.</summary>
+    private protected void beginLoad(string unit, Action loaded, Action? failed)
+    {
+        var runner = _sdk.runner;
+        runner.Cancel(_loadKey);
+        _loaded = false;
+        runner.After(HouseAdSdk.loadDelay(), _loadKey, () =>
+        {
+            if (HouseAdSdk.loadFails(unit))
+            {
+                failed?.Invoke();
+                return;
+            }
+            _loaded = true;
+            _promo = HousePromo.Pick();
+            loaded();
+        });
+    }
+
+    /// <summary>Covers the screen when a promotion is loaded and nothing of ours is showing yet.</summary>
+    private protected bool beginShow()
+    {
+        if (!_loaded || isShowing) return false;
+        _loaded = false;
+        isShowing = true;
+        _sdk.runner.fullScreenCount++;
+        return true;
+    }
+
+    private protected void endShow(GameObject view)
+    {
+        isShowing = false;
+        _sdk.runner.fullScreenCount--;
+        view.SetActive(false);
+    }
+}
+
+/// <summary>A house interstitial: full screen, closable after a few seconds of real time.</summary>
+public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd, IHouseAdTick
+{
+    private readonly string _unit;
+    private readonly HouseInterstitialView _view;
+    private double _shownAt;
+
     public GameObject view => _view.root;
     public GameObject closeButton => _view.closeButton;
     /// <summary>The close button is up.</summary>
@@ -210,9 +256,8 @@ public sealed class HouseInterstitial : IInterstitialAd, IHouseAdTick
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
 
-    internal HouseInterstitial(HouseAdSdk sdk, string unit)
+    internal HouseInterstitial(HouseAdSdk sdk, string unit) : base(sdk)
     {
-        _sdk = sdk;
         _unit = unit;
         var runner = sdk.runner;
         _view = new HouseInterstitialView(runner.transform, () => close());
@@ -220,34 +265,12 @@ public sealed class HouseInterstitial : IInterstitialAd, IHouseAdTick
     }
 
     public void LoadAd(AdRequest request)
-    {
-        var runner = _sdk.runner;
-        runner.Cancel(_loadKey);
-        _loaded = false;
-        runner.After(HouseAdSdk.loadDelay(), _loadKey, finishLoad);
-    }
-
-    private void finishLoad()
-    {
-        if (HouseAdSdk.loadFails(_unit))
-        {
-            OnAdFailedToLoad?.Invoke("No fill");
-            return;
-        }
-        _loaded = true;
-        _promo = HousePromo.Pick();
-        OnAdLoaded?.Invoke();
-    }
-
-    public bool IsLoaded() => _loaded;
+        => beginLoad(_unit, () => OnAdLoaded?.Invoke(), () => OnAdFailedToLoad?.Invoke("No fill"));
 
     public void Show()
     {
-        if (!_loaded || isShowing) return;
-        _loaded = false;
-        isShowing = true;
+        if (!beginShow()) return;
         var runner = _sdk.runner;
-        runner.fullScreenCount++;
         _shownAt = runner.now;
         _view.Open(_promo);
         runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () => OnAdOpening?.Invoke());
@@ -257,11 +280,8 @@ public sealed class HouseInterstitial : IInterstitialAd, IHouseAdTick
     public bool close()
     {
         if (!canClose) return false;
-        isShowing = false;
-        var runner = _sdk.runner;
-        runner.fullScreenCount--;
-        _view.root.SetActive(false);
-        runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () => OnAdClosed?.Invoke());
+        endShow(_view.root);
+        _sdk.runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () => OnAdClosed?.Invoke());
         return true;
     }
 
@@ -275,18 +295,12 @@ public sealed class HouseInterstitial : IInterstitialAd, IHouseAdTick
 }
 
 /// <summary>The house rewarded video: a short countdown that pays only when it runs to its end.</summary>
-public sealed class HouseRewardedVideo : IRewardBasedVideoAd, IHouseAdTick
+public sealed class HouseRewardedVideo : HouseFullScreenAd, IRewardBasedVideoAd, IHouseAdTick
 {
-    private readonly HouseAdSdk _sdk;
     private readonly HouseVideoView _view;
-    private readonly object _loadKey = new();
-    private readonly object _noticeKey = new();
-    private HousePromo _promo = HousePromo.All[0];
-    private bool _loaded;
     private double _startedAt;
     private double _rewardAt = double.NegativeInfinity;
 
-    public bool isShowing { get; private set; }
     /// <summary>The video has run to its end in this showing.</summary>
     public bool watched { get; private set; }
     public GameObject view => _view.root;
@@ -296,39 +310,21 @@ public sealed class HouseRewardedVideo : IRewardBasedVideoAd, IHouseAdTick
     public event Action? OnAdRewarded;
     public event Action? OnAdClosed;
 
-    internal HouseRewardedVideo(HouseAdSdk sdk)
+    internal HouseRewardedVideo(HouseAdSdk sdk) : base(sdk)
     {
-        _sdk = sdk;
         var runner = sdk.runner;
         _view = new HouseVideoView(runner.transform, () => close());
         runner.Track(this);
     }
 
     /// <summary>A failed load raises nothing: the game never hears of it and asks again after the next close.</summary>
-    public void LoadAd(AdRequest request, string adUnitId)
-    {
-        var runner = _sdk.runner;
-        runner.Cancel(_loadKey);
-        _loaded = false;
-        runner.After(HouseAdSdk.loadDelay(), _loadKey, () =>
-        {
-            if (HouseAdSdk.loadFails(adUnitId)) return;
-            _loaded = true;
-            _promo = HousePromo.Pick();
-            OnAdLoaded?.Invoke();
-        });
-    }
-
-    public bool IsLoaded() => _loaded;
+    public void LoadAd(AdRequest request, string adUnitId) => beginLoad(adUnitId, () => OnAdLoaded?.Invoke(), null);
 
     public void Show()
     {
-        if (!_loaded || isShowing) return;
-        _loaded = false;
-        isShowing = true;
+        if (!beginShow()) return;
         watched = false;
         var runner = _sdk.runner;
-        runner.fullScreenCount++;
         _startedAt = runner.now;
         _rewardAt = double.NegativeInfinity;
         _view.Open(_promo);
@@ -338,10 +334,8 @@ public sealed class HouseRewardedVideo : IRewardBasedVideoAd, IHouseAdTick
     public bool close()
     {
         if (!isShowing) return false;
-        isShowing = false;
+        endShow(_view.root);
         var runner = _sdk.runner;
-        runner.fullScreenCount--;
-        _view.root.SetActive(false);
         // The closed notice never overtakes a reward notice still on its way.
         var delay = Math.Max(HouseAdSdk.noticeDelay(), (float)(_rewardAt - runner.now) + 0.01f);
         runner.After(delay, _noticeKey, () => OnAdClosed?.Invoke());

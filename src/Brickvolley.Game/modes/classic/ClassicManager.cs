@@ -127,17 +127,7 @@ public partial class ClassicManager : FieldController
     /// <summary>Clears the field and the balls; there is no level to read.</summary>
     public override void makeStage()
     {
-        Vars.playTime += 1;
-        clearField();
-        CancelInvoke();
-        resetBallCount.gameObject.SetActive(false);
-        Time.timeScale = Vars.startTimeScale;
-        // Ball speed is counted per fixed step, so Classic keeps the step the stage screen uses.
-        Time.fixedDeltaTime = 0.008f;
-        curBallCount = 1;
-        brickArr = new List<BRICK>();
-        Vars.bricksArr = new BRICK?[gridX, gridY];
-        ballCountTxt.text = "x" + curBallCount;
+        emptyField(1);
         GC.Collect();
         playSound("snd_gameSet", 1);
     }

@@ -88,26 +88,32 @@ public abstract partial class FieldController
         go.transform.localPosition = new Vector3(x, y, 0);
     }
 
-    /// <summary>Lays the visible rows of the level out on an empty field.</summary>
-    public virtual void makeStage()
+    /// <summary>The start of every build: a counted game, nothing left on the field, the given balls.</summary>
+    protected void emptyField(int balls)
     {
         Vars.playTime += 1;
         clearField();
         CancelInvoke();
         resetBallCount.gameObject.SetActive(false);
         Time.timeScale = Vars.startTimeScale;
+        // Ball speed is counted per fixed step, so every mode runs the same step.
         Time.fixedDeltaTime = 0.008f;
+        curBallCount = balls;
+        brickArr = new List<BRICK>();
+        Vars.bricksArr = new BRICK?[gridX, gridY];
+        ballCountTxt.text = "x" + curBallCount;
+    }
 
+    /// <summary>Lays the visible rows of the level out on an empty field.</summary>
+    public virtual void makeStage()
+    {
         var level = Levels.Instance!;
-        curBallCount = level.startBall;
+        emptyField(level.startBall);
 
         if (stageTxt != null) stageTxt.text = Vars.selectStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (levelImg1 != null && stageTxt != null) setImgPos(levelImg1, stageTxt);
         if (levelImg2 != null && gameResultTxt != null) setImgPos(levelImg2, gameResultTxt);
 
-        brickArr = new List<BRICK>();
-        Vars.bricksArr = new BRICK?[gridX, gridY];
-        ballCountTxt.text = "x" + curBallCount;
         startLine = level.startLine;
 
         var cubes = level.cubes;
