@@ -54,7 +54,7 @@ public sealed class Http
             req.Complete(null, "not an http(s) address");
             return req;
         }
-        _ = Task.Run(() => Fetch(uri, req));
+        _ = Fetch(uri, req);
         return req;
     }
 
