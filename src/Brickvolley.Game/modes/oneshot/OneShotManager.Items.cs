@@ -2,68 +2,14 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-// The items before the single shot: bought without a cloud save, and lasting until the next game.
+// HP-down before the single shot: any number of times, and emptying the field ends nothing.
 public partial class OneShotManager
 {
-    /// <summary>From stock, else for coins; this mode asks for no cloud save when coins are spent.</summary>
-    private bool payHere(ref int stock, string key, out bool withCoins)
-    {
-        withCoins = false;
-        if (stock > 0)
-        {
-            stock -= 1;
-            PlayerPrefs.SetInt(key, stock);
-            setItem();
-            return true;
-        }
-        if (Vars.coin >= itemPrice)
-        {
-            Vars.coin -= itemPrice;
-            PlayerPrefs.SetInt("coin", Vars.coin);
-            withCoins = true;
-            return true;
-        }
-        openShop();
-        return false;
-    }
-
-    public override void powerUp(GameObject obj)
-    {
-        Log.Info("1");
-        if (isShot) return;
-        Log.Info("2");
-        playSound("snd_btn", 1);
-        if (isPowerUp) return;
-        Log.Info("3");
-        if (!payHere(ref Vars.powerUp, "powerUp", out var coins)) return;
-        Log.Info(coins ? "aa" : "a");
-        isPowerUp = true;
-        Vars.power = 2;
-        setButtonAlpha(obj, 0.5f);
-        setBallPosColor(Color.red);
-        flashItemEffect(Color.red);
-    }
-
-    public override void add30(GameObject obj)
-    {
-        if (isShot) return;
-        playSound("snd_btn", 1);
-        if (isAdd30) return;
-        if (!payHere(ref Vars.addBall, "addBall", out var coins)) return;
-        Log.Info(coins ? "aa" : "a");
-        isAdd30 = true;
-        curBallCount += 30;
-        ballCountTxt.text = "x" + curBallCount;
-        setButtonAlpha(obj, 0.5f);
-        flashItemEffect(Color.white);
-    }
-
-    /// <summary>Any number of times before the shot; emptying the field ends nothing.</summary>
     public override void hpDown()
     {
-        if (isShot) return;
+        if (itemsLocked()) return;
         playSound("snd_btn", 1);
-        if (!payHere(ref Vars.hpDown, "hpDown", out _)) return;
+        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice, out _)) return;
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         gamePanel.GetComponent<Animator>()?.Play("hpDown");
         lowerAll(brickArr.ToArray());
@@ -88,21 +34,5 @@ public partial class OneShotManager
             if (b.hp <= 0) removal.Add(b);
         }
         foreach (var b in removal) removeBrick(b);
-    }
-
-    public override void openShop()
-    {
-        playSound("snd_btn", 1);
-        shopPanel?.SetActive(true);
-        handShopOwner();
-        isShop = true;
-    }
-
-    /// <summary>Closing the shop leaves a pause as it was.</summary>
-    public override void closeShop()
-    {
-        playSound("snd_btn", 1);
-        isShop = false;
-        shopPanel?.SetActive(false);
     }
 }
