@@ -171,15 +171,15 @@ public sealed class Options
             switch (name)
             {
                 case "--stages":
-                {
-                    if (!Value(out v)) { problem = "--stages needs a value"; return false; }
-                    var parts = v.Split('-');
-                    if (parts.Length > 2 || !Whole(parts[0], 1, MaxStage, out var a) || !Whole(parts[^1], 1, MaxStage, out var b))
-                    { problem = $"--stages {v}: expected A-B with stage numbers from 1 to {MaxStage}"; return false; }
-                    if (b < a) { problem = $"--stages {v}: the range runs backwards"; return false; }
-                    o.stagesOpt = (a, b);
-                    break;
-                }
+                    {
+                        if (!Value(out v)) { problem = "--stages needs a value"; return false; }
+                        var parts = v.Split('-');
+                        if (parts.Length > 2 || !Whole(parts[0], 1, MaxStage, out var a) || !Whole(parts[^1], 1, MaxStage, out var b))
+                        { problem = $"--stages {v}: expected A-B with stage numbers from 1 to {MaxStage}"; return false; }
+                        if (b < a) { problem = $"--stages {v}: the range runs backwards"; return false; }
+                        o.stagesOpt = (a, b);
+                        break;
+                    }
                 case "--oneshot": o.oneshot = true; break;
                 case "--battle": o.battle = true; break;
                 case "--all": o.all = true; break;
@@ -202,22 +202,22 @@ public sealed class Options
                     if (!Value(out v) || !Whole(v, 2, 64, out o.trials)) { problem = "--trials: expected 2..64"; return false; }
                     break;
                 case "--slice":
-                {
-                    var sl = Value(out v) ? v.Split('/') : Array.Empty<string>();
-                    if (sl.Length != 2 || !Whole(sl[1], 1, 64, out o.sliceCount) || !Whole(sl[0], 0, o.sliceCount - 1, out o.slice))
-                    { problem = "--slice: expected K/N with 0 <= K < N <= 64"; return false; }
-                    break;
-                }
+                    {
+                        var sl = Value(out v) ? v.Split('/') : Array.Empty<string>();
+                        if (sl.Length != 2 || !Whole(sl[1], 1, 64, out o.sliceCount) || !Whole(sl[0], 0, o.sliceCount - 1, out o.slice))
+                        { problem = "--slice: expected K/N with 0 <= K < N <= 64"; return false; }
+                        break;
+                    }
                 case "--only":
-                {
-                    var items = Value(out v) ? v.Split(',') : new[] { "" };
-                    var only = new int[items.Length];
-                    for (var k = 0; k < items.Length; k++)
-                        if (!Whole(items[k], 1, MaxStage, out only[k]))
-                        { problem = $"--only: \"{Shorten(items[k])}\" is not a stage number from 1 to {MaxStage}"; return false; }
-                    o.only = only;
-                    break;
-                }
+                    {
+                        var items = Value(out v) ? v.Split(',') : new[] { "" };
+                        var only = new int[items.Length];
+                        for (var k = 0; k < items.Length; k++)
+                            if (!Whole(items[k], 1, MaxStage, out only[k]))
+                            { problem = $"--only: \"{Shorten(items[k])}\" is not a stage number from 1 to {MaxStage}"; return false; }
+                        o.only = only;
+                        break;
+                    }
                 default:
                     problem = $"unknown option {Shorten(name)}";
                     return false;
