@@ -45,7 +45,6 @@ public partial class ClassicManager
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
             sendClassicScore(Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
@@ -101,7 +100,6 @@ public partial class ClassicManager
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
     }

@@ -6,20 +6,17 @@ namespace Brickvolley.Game;
 public partial class OneShotManager
 {
     /// <summary>From stock, else for coins; this mode asks for no cloud save when coins are spent.</summary>
-    private bool payHere(ref int stock, string key, out bool withCoins)
+    private bool payHere(Item item, out bool withCoins)
     {
         withCoins = false;
-        if (stock > 0)
+        if (item.TakeOne())
         {
-            stock -= 1;
-            PlayerPrefs.SetInt(key, stock);
             setItem();
             return true;
         }
-        if (Vars.coin >= itemPrice)
+        if (Vars.coin >= item.price)
         {
-            Vars.coin -= itemPrice;
-            PlayerPrefs.SetInt("coin", Vars.coin);
+            Vars.coin -= item.price;
             withCoins = true;
             return true;
         }
@@ -35,7 +32,7 @@ public partial class OneShotManager
         playSound("snd_btn", 1);
         if (isPowerUp) return;
         Log.Info("3");
-        if (!payHere(ref Vars.powerUp, "powerUp", out var coins)) return;
+        if (!payHere(Item.powerUp, out var coins)) return;
         Log.Info(coins ? "aa" : "a");
         isPowerUp = true;
         Vars.power = 2;
@@ -49,7 +46,7 @@ public partial class OneShotManager
         if (isShot) return;
         playSound("snd_btn", 1);
         if (isAdd30) return;
-        if (!payHere(ref Vars.addBall, "addBall", out var coins)) return;
+        if (!payHere(Item.addBall, out var coins)) return;
         Log.Info(coins ? "aa" : "a");
         isAdd30 = true;
         curBallCount += 30;
@@ -63,7 +60,7 @@ public partial class OneShotManager
     {
         if (isShot) return;
         playSound("snd_btn", 1);
-        if (!payHere(ref Vars.hpDown, "hpDown", out _)) return;
+        if (!payHere(Item.hpDown, out _)) return;
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         gamePanel.GetComponent<Animator>()?.Play("hpDown");
         lowerAll(brickArr.ToArray());

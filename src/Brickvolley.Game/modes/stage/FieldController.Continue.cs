@@ -46,7 +46,6 @@ public abstract partial class FieldController
             return;
         }
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         checkCoin();
         continueTime += 1;
         StartCoroutine(gameContinue());
@@ -112,15 +111,15 @@ public abstract partial class FieldController
 
     public virtual void showReview()
     {
-        if (PlayerPrefs.GetInt("review") > 0) return;
+        if (StoredKeys.review.Read() > 0) return;
         reviewPanel?.SetActive(true);
         isReview = true;
-        PlayerPrefs.SetInt("review", 1);
+        StoredKeys.review.Write(1);
     }
 
     public virtual void reviewYes()
     {
-        PlayerPrefs.SetInt("review", 1);
+        StoredKeys.review.Write(1);
         Invoke("closeReview", 0.3f);
         if (!Application.OpenURL(StageSettings.reviewURL)) Log.Warn("review: the store page link is not a web address");
     }
@@ -163,7 +162,6 @@ public abstract partial class FieldController
         if (!isAddBallReward)
         {
             Vars.coin += 30;
-            PlayerPrefs.SetInt("coin", Vars.coin);
             checkCoin();
             return;
         }

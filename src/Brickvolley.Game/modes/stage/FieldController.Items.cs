@@ -7,8 +7,8 @@ namespace Brickvolley.Game;
 // The four items, the undo restore and the shop.
 public abstract partial class FieldController
 {
-    public const int itemPrice = 100;
-    public const int undoPrice = 200;
+    public const int itemPrice = Item.StockPrice;
+    public const int undoPrice = Item.UndoPrice;
 
     /// <summary>The item flash on the field; plays "addBall".</summary>
     public Widget? itemEffect;
@@ -18,18 +18,16 @@ public abstract partial class FieldController
     /// <summary>
     /// Takes one item from stock, else its price in coins. Short of both, the shop opens and nothing changes.
     /// </summary>
-    protected bool payItem(ref int stock, string key, int price)
+    protected bool payItem(Item item)
     {
-        if (stock > 0)
+        if (item.TakeOne())
         {
-            stock -= 1;
-            PlayerPrefs.SetInt(key, stock);
             setItem();
             return true;
         }
-        if (Vars.coin >= price)
+        if (Vars.coin >= item.price)
         {
-            spendCoin(price);
+            spendCoin(item.price);
             return true;
         }
         openShop();
@@ -39,7 +37,6 @@ public abstract partial class FieldController
     protected void spendCoin(int price)
     {
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         LoadVars.Instance?.useCoin();
     }
 
@@ -50,7 +47,7 @@ public abstract partial class FieldController
         if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
         if (isAdd30) return;
-        if (!payItem(ref Vars.addBall, "addBall", itemPrice)) return;
+        if (!payItem(Item.addBall)) return;
         isAdd30 = true;
         curBallCount += 30;
         ballCountTxt.text = "x" + curBallCount;
@@ -63,7 +60,7 @@ public abstract partial class FieldController
         if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
         if (isPowerUp) return;
-        if (!payItem(ref Vars.powerUp, "powerUp", itemPrice)) return;
+        if (!payItem(Item.powerUp)) return;
         isPowerUp = true;
         Vars.power = 2;
         setButtonAlpha(obj, 0.5f);
@@ -86,7 +83,7 @@ public abstract partial class FieldController
     {
         if (isShot || gameEnd) return;
         playSound("snd_btn", 1);
-        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice)) return;
+        if (!payItem(Item.hpDown)) return;
 
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         var removal = new List<BRICK>();
@@ -108,13 +105,8 @@ public abstract partial class FieldController
     public virtual void undo()
     {
         if (!isShot || gameEnd) return;
-        if (Vars.undo > 0)
-        {
-            Vars.undo -= 1;
-            PlayerPrefs.SetInt("undo", Vars.undo);
-            setItem();
-        }
-        else if (Vars.coin >= undoPrice) spendCoin(undoPrice);
+        if (Item.undo.TakeOne()) setItem();
+        else if (Vars.coin >= Item.undo.price) spendCoin(Item.undo.price);
         else
         {
             // The balls in flight wait while the player is in the shop.
