@@ -55,7 +55,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         services.Init();
-        autoLogin = PlayerPrefs.GetInt("autoLogin");
+        autoLogin = StoredKeys.autoLogin.Read();
         Log.Info($"{autoLogin},{(isLogin ? "True" : "False")}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
@@ -102,7 +102,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void logedIn()
     {
         autoLogin = 1;
-        PlayerPrefs.SetInt("autoLogin", 1);
+        StoredKeys.autoLogin.Write(1);
         isLogin = true;
         if (!isFirst)
         {
@@ -110,9 +110,9 @@ public partial class NativeManager : Singleton<NativeManager>
             sendStar(Vars.starCount);
             sendClassicScore(Vars.classicBest);
             // The save picker is offered once per installation, at its first sign-in.
-            if (PlayerPrefs.GetInt("loadGame") < 1)
+            if (StoredKeys.loadGame.Read() < 1)
             {
-                PlayerPrefs.SetInt("loadGame", 1);
+                StoredKeys.loadGame.Write(1);
                 gameLoad();
             }
         }
@@ -123,7 +123,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void logedOut()
     {
         autoLogin = 0;
-        PlayerPrefs.SetInt("autoLogin", 0);
+        StoredKeys.autoLogin.Write(0);
         isLogin = false;
     }
 
