@@ -73,7 +73,6 @@ public partial class TitleManager : Behaviour
     {
         FrontUi.PlayBtn();
         Vars.snd = Vars.snd == 0 ? 1 : 0;
-        PlayerPrefs.SetInt("snd", Vars.snd);
         setSnd();
     }
 
@@ -128,7 +127,8 @@ public partial class TitleManager : Behaviour
     public void moreGame()
     {
         FrontUi.PlayBtn();
-        Application.OpenURL(LinkSettings.developerPage);
+        // The button is only built when the page is configured.
+        if (LinkSettings.developerPage is { } url) Application.OpenURL(url);
     }
 
     public void gameSave() { FrontUi.PlayBtn(); NativeManager.Instance?.gameSave(); }
