@@ -20,11 +20,10 @@ public static class MultiScreen
         var mm = make?.Invoke() ?? new MultiManager();
         var root = GameScreen.BuildField(mm, "MultiManager");
 
-        // No items, undo, adverts for balls, review, stage label, score or speed-up in a battle.
-        ModeScreenKit.Drop(mm.item_powerUp, mm.item_hpDown, mm.item_addBall, mm.addBallRewardBtn, mm.undoBtn, mm.reviewPanel,
-            mm.shopPanel, mm.remailLine?.gameObject, mm.stageTxt?.gameObject, mm.levelImg1?.gameObject, mm.scoreTxt?.gameObject, mm.speedUp);
-        mm.item_powerUp = null; mm.item_hpDown = null; mm.item_addBall = null; mm.addBallRewardBtn = null; mm.undoBtn = null;
-        mm.reviewPanel = null; mm.shopPanel = null; mm.remailLine = null; mm.stageTxt = null; mm.levelImg1 = null; mm.scoreTxt = null; mm.speedUp = null;
+        // No items, shop, score or speed-up in a battle (the layout already left out undo, review and labels).
+        foreach (var go in new[] { mm.item_powerUp, mm.item_hpDown, mm.item_addBall, mm.shopPanel, mm.scoreTxt?.gameObject, mm.speedUp })
+            if (go != null) GameObject.Destroy(go);
+        mm.item_powerUp = null; mm.item_hpDown = null; mm.item_addBall = null; mm.shopPanel = null; mm.scoreTxt = null; mm.speedUp = null;
         // No mascots either: the launcher alone marks where the volley starts.
         mm.tovik.SetActive(false);
         mm.tovik2.SetActive(false);

@@ -31,6 +31,15 @@ public partial class MultiManager
     public float gameTime = GameSeconds;
     public int callBallFree = 1;
 
+    public override FieldLayout layout { get; } = new()
+    {
+        undo = false,
+        addBallReward = false,
+        reviewPrompt = false,
+        stageLabel = false,
+        remainingLines = false,
+    };
+
     public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
 
     // ---- B. a new game ----
