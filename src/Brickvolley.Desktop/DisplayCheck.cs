@@ -4,19 +4,33 @@ namespace Brickvolley.Desktop;
 
 /// <summary>
 /// Whether a window can be opened at all. On Linux the window library crashes the process when it finds no X
-/// display instead of failing, so the display is opened (and closed) here first, the same way it will be.
+/// display instead of failing, so the display is opened here first, the same way it will be. The connection is
+/// held until the window is open: an X server resets when its last client leaves, and a window opened during the
+/// reset fails.
 /// </summary>
-public static class DisplayCheck
+public sealed class DisplayCheck : IDisposable
 {
+    private IntPtr _display;
+
+    private DisplayCheck(IntPtr display) => _display = display;
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
     [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when a window can be tried; otherwise why not, for the player.</summary>
-    public static string? Problem()
+    /// <summary>Null when a window can be tried (keep <paramref name="held"/> until it is open); otherwise why not, for the player.</summary>
+    public static string? Problem(out DisplayCheck held)
     {
+        held = new DisplayCheck(IntPtr.Zero);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -26,7 +40,7 @@ public static class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return $"the display {name} cannot be reached";
-            XCloseDisplay(display);
+            held = new DisplayCheck(display);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -52,7 +52,7 @@ public static class Program
             return ExitUsage;
         }
 
-        if (DisplayCheck.Problem() is { } noWindow)
+        if (DisplayCheck.Problem(out var displayProbe) is { } noWindow)
         {
             Console.Error.WriteLine($"{CouldNotOpenWindow}: {noWindow}");
             return ExitNoWindow;
@@ -62,6 +62,7 @@ public static class Program
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opts.width, opts.height, "Brickvolley");
+        displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"{CouldNotOpenWindow} (is there a display?)");
