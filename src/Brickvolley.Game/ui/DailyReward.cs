@@ -6,8 +6,6 @@ namespace Brickvolley.Game;
 /// <summary>The seven-day gift row: each run hands out the next gift of the cycle and ticks it.</summary>
 public partial class DailyReward : Behaviour
 {
-    /// <summary>Store key of our own: the local date (yyyymmdd) the title screen last opened the panel.</summary>
-    public const string DateKey = "dailyDate";
     public const int Depth = 70;
 
     public GameObject check = null!;
@@ -16,7 +14,7 @@ public partial class DailyReward : Behaviour
     public void showReward()
     {
         foreach (var o in objs) SetCellAlpha(o, 1f);
-        var day = PlayerPrefs.GetInt("daily");
+        var day = StoredKeys.daily.Read();
         // Only this panel writes "daily"; anything outside 0..6 is a damaged value and restarts the cycle.
         if (day < 0 || day > 6)
         {
@@ -25,20 +23,20 @@ public partial class DailyReward : Behaviour
         }
         switch (day)
         {
-            case 0: Vars.hpDown += 1; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
-            case 1: Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall); break;
-            case 2: Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp); break;
-            case 3: Vars.coin += 100; PlayerPrefs.SetInt("coin", Vars.coin); break;
-            case 4: Vars.hpDown += 2; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
+            case 0: Vars.hpDown += 1; break;
+            case 1: Vars.addBall += 1; break;
+            case 2: Vars.powerUp += 1; break;
+            case 3: Vars.coin += 100; break;
+            case 4: Vars.hpDown += 2; break;
             case 5:
-                Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp);
-                Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall);
+                Vars.powerUp += 1;
+                Vars.addBall += 1;
                 break;
-            case 6: Vars.coin += 300; PlayerPrefs.SetInt("coin", Vars.coin); break;
+            case 6: Vars.coin += 300; break;
         }
         check.transform.localPosition = objs[day].transform.localPosition;
         for (var i = 0; i <= day; i++) SetCellAlpha(objs[i], 0.6f);
-        PlayerPrefs.SetInt("daily", day == 6 ? 0 : day + 1);
+        StoredKeys.daily.Write(day == 6 ? 0 : day + 1);
     }
 
     private static void SetCellAlpha(GameObject cell, float a)
@@ -58,8 +56,8 @@ public partial class DailyReward : Behaviour
     public static bool TakeToday()
     {
         var today = TodayKey();
-        if (PlayerPrefs.GetInt(DateKey) == today) return false;
-        PlayerPrefs.SetInt(DateKey, today);
+        if (StoredKeys.dailyDate.Read() == today) return false;
+        StoredKeys.dailyDate.Write(today);
         return true;
     }
 

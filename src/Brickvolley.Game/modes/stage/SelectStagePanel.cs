@@ -185,7 +185,6 @@ public partial class SelectStagePanel : Behaviour
     public void showAdComplete()
     {
         Vars.coin += 30;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 }
