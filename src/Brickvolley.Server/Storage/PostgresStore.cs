@@ -6,7 +6,20 @@ namespace Brickvolley.Server.Storage;
 /// <summary>PostgreSQL: pooled connections, one transaction per write, retried on a deadlock or serialisation failure.</summary>
 public sealed class PostgresStore(string connectionString) : SqlStore
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
+
+    /// <summary>
+    /// Npgsql's default pool (100) would take every connection of a default server (max_connections 100); a
+    /// smaller pool queues requests instead of being refused. A connection string that sets its own limit keeps it.
+    /// </summary>
+    static string WithPoolLimit(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = 32;
+        return b.ConnectionString;
+    }
 
     protected override string ForUpdate => " FOR UPDATE";
 
