@@ -34,7 +34,7 @@ public sealed record ErrorAnswer(string Error, string Message);
 // ---- identity ----
 
 /// <summary>Device sign-in: the device id and its 256-bit secret (base64url) made once by the client.</summary>
-public sealed record DeviceSignInRequest(string DeviceId, string DeviceSecret, string? DisplayName);
+public sealed record DeviceSignInRequest(string DeviceId, string DeviceSecret, string? DisplayName = null);
 
 public sealed record RefreshRequest(string RefreshToken);
 
@@ -83,7 +83,7 @@ public sealed record SaveSlotList(IReadOnlyList<SaveSlotAnswer> Slots);
 /// A commit made against the version that was read. Payload and cover are base64; the cover must be a PNG.
 /// </summary>
 public sealed record SaveCommitRequest(long ExpectedVersion, string Description, long PlayedTimeMs, string Data,
-    string? CoverPng, string? Strategy);
+    string? CoverPng = null, string? Strategy = null);
 
 /// <summary>
 /// The slot after a commit. On a conflict <see cref="Conflict"/> is set and <see cref="Kept"/> says whose version

@@ -59,3 +59,8 @@ public sealed record TestPlayer(HttpClient Client, TestDevice Device, SessionAns
 {
     public string Id => Session.Player.PlayerId;
 }
+
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
+}

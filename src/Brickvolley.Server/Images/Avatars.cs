@@ -47,8 +47,12 @@ public static class Avatars
         var m = l - c / 2;
         var (r, g, b) = hue switch
         {
-            < 60 => (c, x, 0.0), < 120 => (x, c, 0.0), < 180 => (0.0, c, x),
-            < 240 => (0.0, x, c), < 300 => (x, 0.0, c), _ => (c, 0.0, x),
+            < 60 => (c, x, 0.0),
+            < 120 => (x, c, 0.0),
+            < 180 => (0.0, c, x),
+            < 240 => (0.0, x, c),
+            < 300 => (x, 0.0, c),
+            _ => (c, 0.0, x),
         };
         static byte B(double v) => (byte)Math.Clamp(Math.Round(v * 255), 0, 255);
         return (B(r + m), B(g + m), B(b + m));

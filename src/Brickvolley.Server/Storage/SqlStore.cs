@@ -370,7 +370,8 @@ public abstract class SqlStore : IServerStore
     sealed class CountRow { public long Score { get; set; } public long N { get; set; } }
     sealed class AchievementRow
     {
-        public string AchievementId { get; set; } = ""; public double Progress { get; set; } public long? UnlockedAt { get; set; }
+        public string AchievementId { get; set; } = ""; public double Progress { get; set; }
+        public long? UnlockedAt { get; set; }
         public AchievementRecord Record() => new(AchievementId, Progress, UnlockedAt);
     }
     sealed class SaveRow
