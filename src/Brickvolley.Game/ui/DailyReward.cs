@@ -35,15 +35,23 @@ public partial class DailyReward : Behaviour
             case 6: Vars.coin += 300; break;
         }
         check.transform.localPosition = objs[day].transform.localPosition;
+        markToday(day);
         for (var i = 0; i <= day; i++) SetCellAlpha(objs[i], 0.6f);
         StoredKeys.daily.Write(day == 6 ? 0 : day + 1);
     }
 
-    private static void SetCellAlpha(GameObject cell, float a)
+    /// <summary>Today's cell is outlined, and the tick sits in its corner, clear of the gift.</summary>
+    private void markToday(int day)
     {
-        var s = cell.GetComponent<Sprite>();
-        if (s != null) s.alpha = a;
+        var wide = day == 6;
+        var frame = check.transform.Find("today")?.gameObject.GetComponent<Sprite>();
+        if (frame != null) frame.width = wide ? 324 : 164;
+        var tick = check.transform.Find("tick");
+        if (tick != null) tick.localPosition = new Vector3(wide ? 144 : 64, 74, 0);
     }
+
+    /// <summary>A taken day fades as a whole: its frame, its gift and its words.</summary>
+    private static void SetCellAlpha(GameObject cell, float a) => FrontUi.SetAlpha(cell, a);
 
     /// <summary>Today as yyyymmdd from the platform's local date.</summary>
     public static int TodayKey()
@@ -82,6 +90,7 @@ public partial class DailyReward : Behaviour
             var x = i < 6 ? (i % 3 - 1) * 170f : 0f;
             var y = 150f - Math.Min(i / 3, 2) * 190f;
             var cell = FrontUi.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
+            // Day 7's prize stands out by its size and its coins, not by a lit frame of its own.
             FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, FrontUi.TextDim);
             var (icon, text) = Gifts[i];
             var ix = i == 5 ? -30f : 0f;
@@ -90,7 +99,10 @@ public partial class DailyReward : Behaviour
             FrontUi.MakeLabel(cell.transform, "amount", text, 0, -58, 30, depth + 3);
             cells[i] = cell;
         }
-        var check = FrontUi.MakeSprite(go.transform, "check", "daily_check", 0, 0, depth + 5).gameObject;
+        // The mark of the gift just taken: an outline round its cell and a tick in the corner.
+        var check = FrontUi.Node(go.transform, "check");
+        FrontUi.MakeSprite(check.transform, "today", "daily_today", 0, 0, depth + 4, 164, 184);
+        FrontUi.MakeSprite(check.transform, "tick", "daily_check", 64, 74, depth + 5, 50, 50);
         var panel = go.AddComponent<DailyReward>();
         var ok = FrontUi.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -375, depth + 2, onClose);
         FrontUi.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, depth + 3);
