@@ -107,6 +107,7 @@ public static class FrontArt
             Reg($"more_game_flash_{n}", new(LookShape.RoundRect, white, 150, 150, 0.22f, LookIcon.Spark, games[n - 1],
                 outline: games[n - 1], outlineWidth: 8f, tint: false));
         }
+        Reg("more_mode_card", new(LookShape.RoundRect, white, 310, 180, 0.16f, outline: white.WithAlpha(0.22f), outlineWidth: 3f));
         Reg("more_start", new(LookShape.RoundRect, Orange, 420, 110, 0.36f, tint: false));
         Reg("character_test1", new(LookShape.IconOnly, Orange, 140, 140, icon: LookIcon.Mascot, iconColor: Orange, tint: false, frame: 0));
         Reg("character_test2", new(LookShape.IconOnly, Orange, 140, 140, icon: LookIcon.Mascot, iconColor: Yellow, tint: false, frame: 1));

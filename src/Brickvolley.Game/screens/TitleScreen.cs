@@ -43,18 +43,19 @@ public static class TitleScreen
         ModeButton(p, "oneShotBtn", "lobby_btn_oneshot", "ONE SHOT", "icon_star", -250, tm.oneShotGame);
         ModeButton(p, "battleBtn", "lobby_btn_battle", "BATTLE", "icon_trophy", -375, tm.goBattle);
 
-        (string name, string icon, string caption, Action click)[] row =
+        var row = new List<(string name, string icon, string caption, Action click)>
         {
             ("rankBtn", "icon_trophy", "RANK", tm.showRank),
             ("achiveBtn", "icon_star", "MEDALS", tm.showAchive),
             ("shopBtn", "icon_shop", "SHOP", tm.openShop),
             ("saveBtn", "icon_cloud", "SAVE", tm.gameSave),
             ("loadBtn", "icon_cloud", "LOAD", tm.gameLoad),
-            ("moreBtn", "icon_menu", "MORE", tm.moreGame),
         };
-        for (var i = 0; i < row.Length; i++)
+        // A link with no address is not offered.
+        if (LinkSettings.developerPage != null) row.Add(("moreBtn", "icon_menu", "MORE", tm.moreGame));
+        for (var i = 0; i < row.Count; i++)
         {
-            var x = (i - 2.5f) * 110f;
+            var x = (i - (row.Count - 1) * 0.5f) * 110f;
             var b = FrontUi.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
             FrontUi.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
             FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, FrontUi.TextDim);

@@ -128,7 +128,8 @@ public partial class TitleManager : Behaviour
     public void moreGame()
     {
         FrontUi.PlayBtn();
-        Application.OpenURL(LinkSettings.developerPage);
+        // The button is only built when the page is configured.
+        if (LinkSettings.developerPage is { } url) Application.OpenURL(url);
     }
 
     public void gameSave() { FrontUi.PlayBtn(); NativeManager.Instance?.gameSave(); }
