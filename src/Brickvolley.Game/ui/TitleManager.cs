@@ -73,7 +73,6 @@ public partial class TitleManager : Behaviour
     {
         FrontUi.PlayBtn();
         Vars.snd = Vars.snd == 0 ? 1 : 0;
-        PlayerPrefs.SetInt("snd", Vars.snd);
         setSnd();
     }
 
