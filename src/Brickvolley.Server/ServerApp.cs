@@ -1,6 +1,7 @@
 using Brickvolley.Protocol;
 using Brickvolley.Server.Api;
 using Brickvolley.Server.Identity;
+using Brickvolley.Server.Rooms;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.Extensions.Options;
 
@@ -87,6 +88,7 @@ public static class ServerApp
                 };
             });
         services.AddAuthorization();
+        services.AddBrickvolleyRooms(startOptions.RedisAddress);
 
         var app = builder.Build();
         app.UseAuthentication();
@@ -94,6 +96,7 @@ public static class ServerApp
 
         var v1 = app.MapGroup("/v1");
         HealthEndpoints.Map(v1);
+        app.MapBrickvolleyRooms();
         return app;
     }
 }

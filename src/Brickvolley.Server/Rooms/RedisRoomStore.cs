@@ -99,11 +99,12 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix =
         return existed
         """;
 
-    // Only seats whose room still holds somebody are returned: those are the survivors to tell.
+    // Every seat of the node goes first; then only those whose room still holds somebody are returned: those
+    // rooms have survivors to tell.
     const string ReapScript = """
         local p, node = ARGV[1], ARGV[2]
         if redis.call('EXISTS', p .. 'n:' .. node) == 1 then return {} end
-        local out = {}
+        local gone = {}
         local nc = p .. 'nc:' .. node
         for _, c in ipairs(redis.call('SMEMBERS', nc)) do
           local m = p .. 'm:' .. c
@@ -114,14 +115,15 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix =
             if f[1] == 'wait' then
               redis.call('LREM', p .. 'q', 0, c)
             else
-              local r = p .. 'r:' .. f[2]
-              redis.call('SREM', r, c)
-              if redis.call('SCARD', r) == 0 then
-                redis.call('DEL', r)
-              else
-                table.insert(out, f[2]); table.insert(out, f[3]); table.insert(out, f[4])
-              end
+              redis.call('SREM', p .. 'r:' .. f[2], c)
+              table.insert(gone, {f[2], f[3], f[4]})
             end
+          end
+        end
+        local out = {}
+        for _, g in ipairs(gone) do
+          if redis.call('SCARD', p .. 'r:' .. g[1]) > 0 then
+            table.insert(out, g[1]); table.insert(out, g[2]); table.insert(out, g[3])
           end
         end
         redis.call('DEL', nc)
