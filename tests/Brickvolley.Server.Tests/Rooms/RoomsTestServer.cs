@@ -87,9 +87,9 @@ public sealed class HubProbe : IAsyncDisposable
     public Task SendAsync(byte[] data) => Connection.InvokeAsync(nameof(IRoomsHub.SendToAll), data);
 
     /// <summary>The next event, which must be <paramref name="name"/>.</summary>
-    public async Task<object?[]> NextAsync(string name)
+    public async Task<object?[]> NextAsync(string name, TimeSpan? within = null)
     {
-        using var cts = new CancellationTokenSource(Patience);
+        using var cts = new CancellationTokenSource(within ?? Patience);
         var (got, args) = await _events.Reader.ReadAsync(cts.Token);
         Assert.True(got == name, $"expected event {name}, got {got}");
         return args;
