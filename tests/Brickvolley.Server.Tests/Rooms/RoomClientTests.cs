@@ -45,7 +45,7 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
     }
 
     /// <summary>Poll like a game does, a frame at a time, until <paramref name="done"/> holds.</summary>
-    static async Task PumpUntil(Func<bool> done, params SignalRRoomService[] services)
+    async Task PumpUntil(Func<bool> done, params SignalRRoomService[] services)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (!done())
