@@ -43,6 +43,8 @@ public partial class LoadVars : Singleton<LoadVars>
 
     private static void giveFirstRunGift()
     {
+        // The flag and the gift in one save: a kill between them would lose the gift for good.
+        using var save = PlayerPrefs.Batch();
         StoredKeys.firstUndo.Write(1);
         Vars.undo = 3;
         Vars.addBall = 1;

@@ -204,6 +204,8 @@ public static class CloudSave
     /// </summary>
     public static void Apply(CloudRecord r)
     {
+        // One save: a kill part-way must not leave a profile that is half this record and half the old one.
+        using var save = PlayerPrefs.Batch();
         Vars.snd = r.snd;
         Vars.colorNum = r.colorNum;
         Vars.coin = r.coin;

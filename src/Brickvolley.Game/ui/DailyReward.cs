@@ -14,6 +14,7 @@ public partial class DailyReward : Behaviour
     public void showReward()
     {
         foreach (var o in objs) SetCellAlpha(o, 1f);
+        using var save = PlayerPrefs.Batch();
         var day = StoredKeys.daily.Read();
         // Only this panel writes "daily"; anything outside 0..6 is a damaged value and restarts the cycle.
         if (day < 0 || day > 6)

@@ -1,5 +1,6 @@
 using Brickvolley.Protocol.Rooms;
 using Microsoft.AspNetCore.Http.Connections;
+using Brickvolley.Server.Storage;
 using StackExchange.Redis;
 
 namespace Brickvolley.Server.Rooms;
@@ -30,7 +31,7 @@ public static class RoomsSetup
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomCounters>();
         services.AddSingleton<RoomEvents>();
-        services.AddSingleton<IRoomPlayerNames, ShortIdNames>();
+        services.AddSingleton<IRoomPlayerNames>(sp => new StoredNames(sp.GetService<IServerStore>()));
         services.TryAddSingletonTimeProvider();
         var signalR = services.AddSignalR(o =>
         {
@@ -73,9 +74,12 @@ public static class RoomsSetup
     }
 }
 
-/// <summary>Until players carry display names: a short, stable name from the player id.</summary>
-sealed class ShortIdNames : IRoomPlayerNames
+/// <summary>The player's stored display name; a short name made from the id when there is none.</summary>
+sealed class StoredNames(IServerStore? store) : IRoomPlayerNames
 {
-    public Task<string> DisplayNameAsync(string playerId) =>
-        Task.FromResult("Player " + (playerId.Length > 4 ? playerId[..4] : playerId));
+    public async Task<string> DisplayNameAsync(string playerId)
+    {
+        if (store != null && await store.GetPlayerAsync(playerId) is { DisplayName: { Length: > 0 } name }) return name;
+        return "Player " + (playerId.Length > 4 ? playerId[..4] : playerId);
+    }
 }

@@ -20,6 +20,7 @@ public abstract partial class FieldController
     /// </summary>
     protected bool payItem(Item item, out bool withCoins)
     {
+        using var save = PlayerPrefs.Batch();
         withCoins = false;
         if (item.TakeOne())
         {
