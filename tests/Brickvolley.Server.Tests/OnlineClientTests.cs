@@ -138,12 +138,14 @@ public sealed class OnlineClientTests : IAsyncLifetime
         return host;
     }
 
-    static async Task RunUntil(HeadlessHost host, Func<bool> done)
+    /// <summary>Frames on this thread (the game's state is per thread) until <paramref name="done"/>.</summary>
+    static void RunUntil(HeadlessHost host, Func<bool> done)
     {
+        World.SetCurrent(host.world);
         for (var i = 0; i < 1000 && !done(); i++)
         {
             host.Frame();
-            await Task.Delay(5);
+            Thread.Sleep(5);
         }
         Assert.True(done(), "the game did not get there within 5 s");
     }
@@ -164,10 +166,9 @@ public sealed class OnlineClientTests : IAsyncLifetime
         });
         NativeManager.Instance!.gameSave();
         SaveMeta? saved = null;
-        await RunUntil(host, () => (saved = store.GetSaveAsync(ann, CloudSave.SlotName).GetAwaiter().GetResult()) is not null);
-        var record = await store.ReadSaveDataAsync(ann, CloudSave.SlotName);
+        RunUntil(host, () => (saved = store.GetSaveAsync(ann, CloudSave.SlotName).GetAwaiter().GetResult()) is not null);
         var expected = CloudSave.GetBytes(CloudSave.Write(CloudRecord.FromProfile()));
-        Assert.Equal(expected, record);
+        Assert.Equal(expected, await store.ReadSaveDataAsync(ann, CloudSave.SlotName));
         Assert.Equal(CloudSave.SlotName, saved!.Description);
 
         var (status, code) = await Answer<(ServiceStatus, LinkCode?)>(phone, d => phone.RequestLinkCode((s, c) => d((s, c))));
@@ -178,9 +179,10 @@ public sealed class OnlineClientTests : IAsyncLifetime
         Assert.Equal(ServiceStatus.Success, await Answer<ServiceStatus>(laptop, d => laptop.RedeemLinkCode(code!.Code, d)));
         Assert.Equal(ann, laptop.LocalPlayer?.PlayerId);
         host = Game(laptop, _ => { });
+        World.SetCurrent(host.world);
         Assert.Equal(0, Vars.coin);
         NativeManager.Instance!.gameLoad();
-        await RunUntil(host, () => Vars.coin == 777);
+        RunUntil(host, () => Vars.coin == 777);
         Assert.Equal("3,2,1,", host.memoryStore!.GetString("star"));
         Assert.Equal(6, Vars.starCount);
         Assert.Contains(host.logs, l => l.line == CloudSave.SlotName);
