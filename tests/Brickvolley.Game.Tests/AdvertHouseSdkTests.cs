@@ -220,4 +220,39 @@ public class AdvertHouseSdkTests
         host.LoadScreen(screen);
         Assert.True(host.RunUntil(() => GameObject.Find(overlay) != null, 1f), $"{screen} did not put up {overlay}");
     }
+
+    [Theory]
+    [InlineData("CLASSIC", "classic")]
+    [InlineData("ONESHOT", "oneshot")]
+    [InlineData("GAME", "stage")]
+    [InlineData("STAGE", "stage")]
+    public void AdvertsNeverPromoteTheModeOnScreen(string screen, string own)
+    {
+        host.LoadScreen(screen);
+        host.Frame();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 200; i++) seen.Add(HousePromo.Pick().key);
+        Assert.DoesNotContain(own, seen);
+        // A mode without a screen in this build is never promoted either.
+        foreach (var p in HousePromo.All)
+            if (!host.world.screens.ContainsKey(p.screen)) Assert.DoesNotContain(p.key, seen);
+        Assert.True(seen.Count >= 2, "the other modes should all come up");
+    }
+
+    [Fact]
+    public void PlayOnAnInterstitialClosesItAndOpensWhatItPromotes()
+    {
+        host.LoadScreen("TITLE");
+        host.Frame();
+        var ad = LoadedInterstitial();
+        ad.Show();
+        host.Frame();
+        var play = ad.view.transform.Find("Play")!.gameObject;
+        var promoted = HousePromo.All.First(p => p.title == ad.view.transform.Find("Title")!.gameObject.GetComponent<Label>()!.text);
+        host.Click(play);
+        host.RunFor(1f);
+        Assert.False(ad.isShowing);
+        Assert.Contains("closed", events);
+        Assert.Equal(promoted.screen, host.world.currentScreen);
+    }
 }

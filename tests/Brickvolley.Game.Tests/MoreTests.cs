@@ -5,9 +5,12 @@ namespace Brickvolley.Game.Tests;
 
 public class MoreTests
 {
-    private static (HeadlessHost host, MoreManager mm) Open(ulong seed = 1)
+    private static readonly string[] Links = Enumerable.Range(1, 9).Select(n => $"https://games.test/{n}").ToArray();
+
+    private static (HeadlessHost host, MoreManager mm) Open(ulong seed = 1, bool links = true)
     {
         var host = GameBoot.Headless(seed);
+        if (links) LinkSettings.Configure(null, null, Links);
         host.LoadScreen("MORE");
         host.Frame();
         return (host, GameObject.Find("MoreManager")!.GetComponent<MoreManager>()!);
@@ -36,7 +39,7 @@ public class MoreTests
     {
         var (host, mm) = Open();
         mm.BtnClick(new GameObject(name));
-        Assert.Equal(link < 0 ? Array.Empty<string>() : new[] { LinkSettings.links[link] }, host.platform.openedUrls);
+        Assert.Equal(link < 0 ? Array.Empty<string>() : new[] { Links[link] }, host.platform.openedUrls);
     }
 
     [Fact]
@@ -44,7 +47,43 @@ public class MoreTests
     {
         var (host, _) = Open();
         host.Click(GameObject.Find("5")!);
-        Assert.Equal(new[] { LinkSettings.links[4] }, host.platform.openedUrls);
+        Assert.Equal(new[] { Links[4] }, host.platform.openedUrls);
+    }
+
+    [Fact]
+    public void WithoutConfiguredLinksTheScreenOffersTheGamesOwnModesAndOpensThem()
+    {
+        var (host, _) = Open(links: false);
+        Assert.Null(GameObject.Find("1"));
+        Assert.Empty(host.platform.openedUrls);
+        host.Click(GameObject.Find("mode_classic")!);
+        host.Frame();
+        Assert.Equal("CLASSIC", host.world.currentScreen);
+    }
+
+    [Fact]
+    public void OnlyConfiguredWebAddressesBecomeLinkButtons()
+    {
+        var host = GameBoot.Headless();
+        LinkSettings.Configure(null, null, "https://games.test/1", "", "ftp://games.test/3", "not a link", "http://games.test/5");
+        host.LoadScreen("MORE");
+        host.Frame();
+        Assert.NotNull(GameObject.Find("1"));
+        Assert.NotNull(GameObject.Find("5"));
+        foreach (var n in new[] { "2", "3", "4", "6" }) Assert.Null(GameObject.Find(n));
+        host.Click(GameObject.Find("5")!);
+        Assert.Equal(new[] { "http://games.test/5" }, host.platform.openedUrls);
+    }
+
+    [Fact]
+    public void TheShippedSettingsConfigureNoMadeUpAddress()
+    {
+        var host = GameBoot.Headless();
+        host.world.content = FolderContent.Default();
+        LinkSettings.Reset();
+        Assert.Null(LinkSettings.storePage);
+        Assert.Null(LinkSettings.developerPage);
+        for (var n = 1; n <= 9; n++) Assert.Null(LinkSettings.Link(n));
     }
 
     [Fact]

@@ -113,10 +113,14 @@ public class TitleTests
     }
 
     [Fact]
-    public void MoreGamesOpensTheDeveloperPage()
+    public void MoreGamesOpensTheDeveloperPageWhenOneIsConfiguredAndIsNotShownOtherwise()
     {
-        var (host, tm) = Open();
-        tm.moreGame();
-        Assert.Equal(new[] { LinkSettings.developerPage }, host.platform.openedUrls);
+        var (host, _) = Open();
+        Assert.Null(GameObject.Find("moreBtn"));
+
+        LinkSettings.Configure(null, "https://maker.test/apps");
+        Open(host);
+        host.Click(GameObject.Find("moreBtn")!);
+        Assert.Equal(new[] { "https://maker.test/apps" }, host.platform.openedUrls);
     }
 }

@@ -63,13 +63,6 @@ internal static class ModeScreenKit
             foreach (var ch in top.children) ch.localPosition -= offset;
         return top.gameObject;
     }
-
-    /// <summary>Takes the shared layout's pieces this mode has no use for off the screen.</summary>
-    public static void Drop(params GameObject?[] objects)
-    {
-        foreach (var go in objects)
-            if (go != null) GameObject.Destroy(go);
-    }
 }
 
 /// <summary>The Classic screen: the shared field layout, the day button, and the continue and result groups.</summary>
@@ -82,10 +75,6 @@ public static class ClassicScreen
         ModeArt.Register();
         var cm = make?.Invoke() ?? new ClassicManager();
         var root = GameScreen.BuildField(cm, "ClassicManager");
-
-        // No reward button, review prompt, stage label or remaining-lines label in Classic.
-        ModeScreenKit.Drop(cm.addBallRewardBtn, cm.reviewPanel, cm.remailLine?.gameObject, cm.stageTxt?.gameObject, cm.levelImg1?.gameObject);
-        cm.addBallRewardBtn = null; cm.reviewPanel = null; cm.remailLine = null; cm.stageTxt = null; cm.levelImg1 = null;
 
         cm.dayTint = ModeScreenKit.Sprite(cm.framePanel, "dayTint", "day_tint", 0, -65, 720, 880, GameScreen.DepthFrame - 1);
         cm.dayTint.alpha = 0.08f;

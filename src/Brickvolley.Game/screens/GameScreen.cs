@@ -23,9 +23,13 @@ public static class GameScreen
         return gm;
     }
 
-    /// <summary>The layout of a field screen, wired into the controller; the controller is attached by the caller.</summary>
+    /// <summary>
+    /// The layout of a field screen, with the pieces the controller's <see cref="FieldController.layout"/> lists,
+    /// wired into the controller; the controller is attached by the caller.
+    /// </summary>
     public static GameObject BuildField(FieldController gm, string controllerName)
     {
+        var has = gm.layout;
         StageArt.Register();
         FrontArt.Install();
 
@@ -88,7 +92,9 @@ public static class GameScreen
         gm.shooter = gm.tovik;
         gm.receiver = gm.tovik2;
 
-        gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "x0", 0, -530, 22, DepthUi);
+        gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "", 0, FieldController.bottomLine + 16, 24, DepthUi);
+        gm.resetBallCount.bold = true;
+        gm.resetBallCount.outline = Color.black;
         gm.resetBallCount.gameObject.SetActive(false);
 
         // Top bar, under the strip the banner takes.
@@ -96,14 +102,20 @@ public static class GameScreen
         AddSprite(new GameObject("barBg", top.transform), "bar", 0, 457, 720, 166, DepthUi - 2).alpha = 0.85f;
         gm.scoreTxt = AddLabel(top, "scoreTxt", "0", -250, 460, 44, DepthUi);
         gm.scoreTxt.bold = true;
-        var level = new GameObject("levelImg1", top.transform);
-        level.transform.localPosition = new Vector3(0, 505, 0);
-        gm.levelImg1 = level.AddComponent<Sprite>();
-        gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
-        AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
-        gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
-        gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 392, 22, DepthUi);
-        gm.remailLine.gameObject.SetActive(false);
+        if (has.stageLabel)
+        {
+            var level = new GameObject("levelImg1", top.transform);
+            level.transform.localPosition = new Vector3(0, 505, 0);
+            gm.levelImg1 = level.AddComponent<Sprite>();
+            gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
+            AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
+            gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
+        }
+        if (has.remainingLines)
+        {
+            gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 392, 22, DepthUi);
+            gm.remailLine.gameObject.SetActive(false);
+        }
         Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
 
         // Speed-up banner.
@@ -119,12 +131,18 @@ public static class GameScreen
         gm.item_powerUp = ItemButton(gm.uipanel, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
         gm.item_hpDown = ItemButton(gm.uipanel, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
         gm.item_addBall = ItemButton(gm.uipanel, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
-        gm.addBallRewardBtn = CaptionButton(gm.uipanel, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", 0, FieldController.btnInY, 220, 90, gm.showAddBallRewardAd);
-        AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 70, 0, 44, 44, DepthUi + 2);
-        gm.addBallRewardBtn.SetActive(false);
+        if (has.addBallReward)
+        {
+            gm.addBallRewardBtn = CaptionButton(gm.uipanel, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", 0, FieldController.btnInY, 220, 90, gm.showAddBallRewardAd);
+            AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 70, 0, 44, 44, DepthUi + 2);
+            gm.addBallRewardBtn.SetActive(false);
+        }
         gm.callBallBtn = Button(gm.uipanel, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
-        gm.undoBtn = ItemButton(gm.uipanel, "undoBtn", "icon_undo", 284, gm.undo);
-        gm.undoBtn.transform.localPosition = new Vector3(284, FieldController.btnOutY, 0);
+        if (has.undo)
+        {
+            gm.undoBtn = ItemButton(gm.uipanel, "undoBtn", "icon_undo", 284, gm.undo);
+            gm.undoBtn.transform.localPosition = new Vector3(284, FieldController.btnOutY, 0);
+        }
 
         // Overlays.
         gm.pausePanel = Overlay(gm.uipanel, "pausePanel");
@@ -137,13 +155,19 @@ public static class GameScreen
         gm.shopPanel = ShopPanel(gm);
         gm.shopPanel.SetActive(false);
 
-        gm.reviewPanel = Overlay(gm.uipanel, "reviewPanel");
-        AddLabel(gm.reviewPanel, "title", "ENJOYING THE GAME?", 0, 150, 40, DepthOverlay + 2).bold = true;
-        AddLabel(gm.reviewPanel, "text", "Tell others in the store", 0, 80, 28, DepthOverlay + 2).color = Color.FromBytes(200, 206, 230);
-        CaptionButton(gm.reviewPanel, "yesBtn", "btn_green", "icon_star", "RATE", -120, -60, 200, 96, gm.reviewYes, DepthOverlay + 2);
-        CaptionButton(gm.reviewPanel, "noBtn", "btn_red", "icon_close", "LATER", 120, -60, 200, 96, gm.reviewNo, DepthOverlay + 2);
-        gm.reviewPanel.SetActive(false);
+        if (has.reviewPrompt) gm.reviewPanel = ReviewPanel(gm);
         return root;
+    }
+
+    private static GameObject ReviewPanel(FieldController gm)
+    {
+        var panel = Overlay(gm.uipanel, "reviewPanel");
+        AddLabel(panel, "title", "ENJOYING THE GAME?", 0, 150, 40, DepthOverlay + 2).bold = true;
+        AddLabel(panel, "text", "Tell others in the store", 0, 80, 28, DepthOverlay + 2).color = Color.FromBytes(200, 206, 230);
+        CaptionButton(panel, "yesBtn", "btn_green", "icon_star", "RATE", -120, -60, 200, 96, gm.reviewYes, DepthOverlay + 2);
+        CaptionButton(panel, "noBtn", "btn_red", "icon_close", "LATER", 120, -60, 200, 96, gm.reviewNo, DepthOverlay + 2);
+        panel.SetActive(false);
+        return panel;
     }
 
     private static void BuildStageBars(GameManager gm)

@@ -8,6 +8,7 @@ public static class MoreScreen
     public static void Build()
     {
         FrontArt.Install();
+        AdArt.Install();
         var root = new GameObject("MoreManager");
         var mm = root.AddComponent<MoreManager>();
         var tex = FrontUi.Node(root.transform, "bg").AddComponent<TextureView>();
@@ -16,7 +17,7 @@ public static class MoreScreen
         tex.height = 1280;
         tex.depth = -10;
 
-        FrontUi.MakeLabel(root.transform, "title", "MORE GAMES", 0, 575, 56, 3);
+        var title = FrontUi.MakeLabel(root.transform, "title", "MORE GAMES", 0, 575, 56, 3);
         var pic = FrontUi.MakeSprite(root.transform, "picture", "more_main_en", 0, 335, 2);
         pic.gameObject.AddComponent<Img_local>();
         // Lids over the mascot's eyes (icon scale 2.52: eyes at ±14, 2 of its 100-unit box).
@@ -30,11 +31,30 @@ public static class MoreScreen
         var ch = FrontUi.MakeSprite(root.transform, "character", "character_test3", 290, 570, 4, 96, 96);
         ch.gameObject.AddComponent<Char>().img = ch;
 
-        for (var n = 1; n <= 9; n++)
+        // The maker's configured links; with none, the game's own modes take the space, each opening its mode.
+        var links = new List<int>();
+        for (var n = 1; n <= LinkSettings.LinkCount; n++)
+            if (LinkSettings.Link(n) != null) links.Add(n);
+        if (links.Count > 0) LinkTiles(root.transform, mm, links);
+        else
         {
-            var i = n - 1;
+            title.text = "MORE TO PLAY";
+            ModeCards(root.transform, mm);
+        }
+
+        var start = FrontUi.MakeButton(root.transform, "startBtn", "more_start", 0, -490, 4, mm.startGame);
+        FrontUi.MakeLabel(start.transform, "caption", "START", 0, 0, 52, 5);
+        mm.eye1 = eye;
+    }
+
+    /// <summary>Link buttons, named by their link number, filling the grid from the top left.</summary>
+    private static void LinkTiles(Transform root, MoreManager mm, List<int> links)
+    {
+        for (var i = 0; i < links.Count; i++)
+        {
+            var n = links[i];
             GameObject? b = null;
-            b = FrontUi.MakeButton(root.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), "more_game_" + n,
+            b = FrontUi.MakeButton(root, n.ToString(System.Globalization.CultureInfo.InvariantCulture), "more_game_" + n,
                 (i % 3 - 1) * 175f, 75f - i / 3 * 175f, 4, () => mm.BtnClick(b!));
             var alt = FrontUi.Node(b.transform, "Texture").AddComponent<TextureView>();
             alt.textureName = "more_game_flash_" + n;
@@ -44,16 +64,39 @@ public static class MoreScreen
             b.AddComponent<btnMotion>();
             FrontUi.MakeLabel(b.transform, "caption", Caption(n), 0, -60, 22, 5);
         }
+    }
 
-        var start = FrontUi.MakeButton(root.transform, "startBtn", "more_start", 0, -490, 4, mm.startGame);
-        FrontUi.MakeLabel(start.transform, "caption", "START", 0, 0, 52, 5);
-        mm.eye1 = eye;
+    /// <summary>A card per playable mode: its picture, name and line, in a two-column grid.</summary>
+    private static void ModeCards(Transform root, MoreManager mm)
+    {
+        var w = World.Current;
+        var modes = HousePromo.All.Where(p => w.screens.ContainsKey(p.screen)).ToList();
+        for (var i = 0; i < modes.Count; i++)
+        {
+            var promo = modes[i];
+            var lastAlone = i == modes.Count - 1 && modes.Count % 2 == 1;
+            var x = lastAlone ? 0f : (i % 2 == 0 ? -165f : 165f);
+            var y = 40f - i / 2 * 200f;
+            var card = FrontUi.MakeButton(root, "mode_" + promo.key, "more_mode_card", x, y, 4, () => mm.openMode(promo), 310, 180);
+            card.GetComponent<Sprite>()!.color = promo.deep;
+            FrontUi.MakeSprite(card.transform, "icon", promo.icon, 0, 36, 5, 84, 84);
+            var t = FrontUi.MakeLabel(card.transform, "caption", promo.title, 0, -30, 34, 5, promo.accent);
+            FitLabel(t, 34, 280);
+            var line = FrontUi.MakeLabel(card.transform, "line", promo.shortLine, 0, -64, 20, 5, FrontUi.TextLight, bold: false);
+            FitLabel(line, 20, 284);
+        }
+    }
+
+    private static void FitLabel(Label l, float size, float maxWidth)
+    {
+        l.fontSize = size;
+        while (l.width > maxWidth && l.fontSize > 12f) l.fontSize -= 1f;
     }
 
     private static string Caption(int n) => n switch
     {
         >= 5 and <= 7 => "VIDEO",
         8 => "GOODS",
-        _ => "GAME " + n,
+        _ => "GAME",
     };
 }

@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>The One-shot screen: the shared field layout without undo, and the result panel with the best score.</summary>
+/// <summary>The One-shot screen: the shared field layout of its controller, the top badges and the result panel with the best score.</summary>
 public static class OneShotScreen
 {
     public static void Build() => Build(null);
@@ -13,10 +13,6 @@ public static class OneShotScreen
         ModeArt.Register();
         var om = make?.Invoke() ?? new OneShotManager();
         var root = GameScreen.BuildField(om, "OneShotManager");
-
-        // No undo, reward button, review prompt, stage label or remaining-lines label here.
-        ModeScreenKit.Drop(om.undoBtn, om.addBallRewardBtn, om.reviewPanel, om.remailLine?.gameObject, om.stageTxt?.gameObject, om.levelImg1?.gameObject);
-        om.undoBtn = null; om.addBallRewardBtn = null; om.reviewPanel = null; om.remailLine = null; om.stageTxt = null; om.levelImg1 = null;
 
         ModeScreenKit.TopBar(om);
         // The ball count sits above the mascot, clear of the item buttons.

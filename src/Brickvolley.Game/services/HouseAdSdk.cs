@@ -178,8 +178,10 @@ public sealed class HouseBanner : IBannerView, IHouseAdTick
     {
         if (!isVisible) return;
         _view.Layout();
-        // Banners rotate their promotion now and then, as a network's refresh would.
-        if (now >= _nextRefresh)
+        // Banners rotate their promotion now and then, as a network's refresh would, and never promote
+        // the screen they sit on.
+        var w = World.Current;
+        if (now >= _nextRefresh || (!_view.promo.fits(w, w.currentScreen) && HousePromo.anyFits(w, w.currentScreen)))
         {
             _nextRefresh = now + AdSettings.bannerRefreshSeconds;
             _view.Fill(HousePromo.Pick());
@@ -216,7 +218,6 @@ public abstract class HouseFullScreenAd
                 return;
             }
             _loaded = true;
-            _promo = HousePromo.Pick();
             loaded();
         });
     }
@@ -260,7 +261,7 @@ public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd, IHou
     {
         _unit = unit;
         var runner = sdk.runner;
-        _view = new HouseInterstitialView(runner.transform, () => close());
+        _view = new HouseInterstitialView(runner.transform, () => close(), play);
         runner.Track(this);
     }
 
@@ -272,6 +273,7 @@ public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd, IHou
         if (!beginShow()) return;
         var runner = _sdk.runner;
         _shownAt = runner.now;
+        _promo = HousePromo.Pick();
         _view.Open(_promo);
         runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () => OnAdOpening?.Invoke());
     }
@@ -283,6 +285,19 @@ public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd, IHou
         endShow(_view.root);
         _sdk.runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () => OnAdClosed?.Invoke());
         return true;
+    }
+
+    /// <summary>PLAY: the advert goes away and what it promotes opens once the game has heard it close.</summary>
+    private void play()
+    {
+        if (!isShowing) return;
+        var promo = _promo;
+        endShow(_view.root);
+        _sdk.runner.After(HouseAdSdk.noticeDelay(), _noticeKey, () =>
+        {
+            OnAdClosed?.Invoke();
+            promo.open();
+        });
     }
 
     public void Tick(double now)
@@ -327,6 +342,7 @@ public sealed class HouseRewardedVideo : HouseFullScreenAd, IRewardBasedVideoAd,
         var runner = _sdk.runner;
         _startedAt = runner.now;
         _rewardAt = double.NegativeInfinity;
+        _promo = HousePromo.Pick();
         _view.Open(_promo);
     }
 

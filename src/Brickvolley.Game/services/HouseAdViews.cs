@@ -3,22 +3,66 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>What a house advert promotes: one of the game's modes, with its colours and lines.</summary>
-public sealed record HousePromo(string key, string title, string tagline, string shortLine, string icon, Color accent, Color deep)
+/// <summary>
+/// What a house advert promotes: one of the game's own modes, with its colours and lines, and the screens it
+/// opens and stands for (the first one is where PLAY leads).
+/// </summary>
+public sealed record HousePromo(string key, string title, string tagline, string shortLine, string icon, Color accent, Color deep,
+    string[] screens)
 {
     public static readonly HousePromo[] All =
     {
         new("classic", "CLASSIC", "Endless bricks. How far can you go?", "Endless bricks, one best score",
-            "ad_icon_classic", AdArt.Cyan, Color.FromBytes(14, 62, 86)),
+            "ad_icon_classic", AdArt.Cyan, Color.FromBytes(14, 62, 86), new[] { "CLASSIC" }),
         new("oneshot", "ONE-SHOT", "100 balls. One volley. Make it count.", "100 balls, one perfect volley",
-            "ad_icon_oneshot", AdArt.Orange, Color.FromBytes(88, 44, 22)),
+            "ad_icon_oneshot", AdArt.Orange, Color.FromBytes(88, 44, 22), new[] { "ONESHOT" }),
         new("battle", "BATTLE", "Race a friend, brick for brick.", "Race a friend in 120 seconds",
-            "ad_icon_battle", AdArt.Red, Color.FromBytes(90, 26, 44)),
-        new("stage", "1500 STAGES", "Clear them all. Collect every star.", "1500 stages, three stars each",
-            "ad_icon_stage", AdArt.Violet, Color.FromBytes(52, 34, 104)),
+            "ad_icon_battle", AdArt.Red, Color.FromBytes(90, 26, 44), new[] { "MULTI" }),
+        new("stage", "1500 STAGES", "Clear them all. Collect every star.", "Three stars to win on every stage",
+            "ad_icon_stage", AdArt.Violet, Color.FromBytes(52, 34, 104), new[] { "STAGE", "GAME" }),
     };
 
-    public static HousePromo Pick() => All[World.Current.serviceRandom.Range(0, All.Length)];
+    public string screen => screens[0];
+
+    /// <summary>The promotion can be played in this build and is not what the player is already on.</summary>
+    public bool fits(World w, string? current)
+        => w.screens.ContainsKey(screen) && (current == null || Array.IndexOf(screens, current) < 0);
+
+    public static bool anyFits(World w, string? current)
+    {
+        foreach (var p in All) if (p.fits(w, current)) return true;
+        return false;
+    }
+
+    /// <summary>A promotion for the screen that is open (or about to open): never that screen's own mode.</summary>
+    public static HousePromo Pick()
+    {
+        var w = World.Current;
+        var current = w.pendingScreen ?? w.currentScreen;
+        Span<int> fit = stackalloc int[All.Length];
+        var n = 0;
+        for (var i = 0; i < All.Length; i++)
+            if (All[i].fits(w, current)) fit[n++] = i;
+        return n == 0 ? All[w.serviceRandom.Range(0, All.Length)] : All[fit[w.serviceRandom.Range(0, n)]];
+    }
+
+    /// <summary>PLAY: opens what the advert promotes. Battle needs a signed-in player, so it asks for the sign-in first.</summary>
+    public void open()
+    {
+        var w = World.Current;
+        if (screen == "MULTI")
+        {
+            var nm = NativeManager.Instance;
+            if (nm != null && nm.isConnected() && nm.isLogin) w.LoadScreen("MULTI");
+            else
+            {
+                if (w.currentScreen != "TITLE") w.LoadScreen("TITLE");
+                nm?.login();
+            }
+            return;
+        }
+        if (w.screens.ContainsKey(screen)) w.LoadScreen(screen);
+    }
 }
 
 /// <summary>Building blocks of the advert overlays.</summary>
@@ -215,6 +259,7 @@ internal sealed class HouseBannerView
             _title = AdUi.Lbl(root.transform, "Title", "", -212, 17, 32, d + 3, Color.white, bold: true, align: TextAlign.Left);
             _line = AdUi.Lbl(root.transform, "Line", "", -212, -20, 22, d + 3, Color.white.WithAlpha(0.86f), align: TextAlign.Left);
             _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 240, 0, 128, 58, d + 2);
+            AdUi.Swallow(_cta.gameObject, 150, 80, () => promo.open(), 0.94f);
             AdUi.Lbl(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, AdArt.Ink, bold: true);
             AdUi.Badge(root.transform, -300, 32, 0.7f, d + 4);
         }
@@ -231,14 +276,19 @@ internal sealed class HouseBannerView
             _field = new HouseField(field.transform, 500, 190, 2, d + 2);
             _line = AdUi.Lbl(root.transform, "Line", "", 0, -128, 26, d + 3, Color.white.WithAlpha(0.9f));
             _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -196, 260, 68, d + 2);
+            AdUi.Swallow(_cta.gameObject, 260, 80, () => promo.open(), 0.95f);
             AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, AdArt.Ink, bold: true);
             AdUi.Badge(root.transform, -262, 222, 0.8f, d + 4);
         }
         root.SetActive(false);
     }
 
+    /// <summary>What the banner shows now.</summary>
+    public HousePromo promo { get; private set; } = HousePromo.All[0];
+
     public void Fill(HousePromo promo)
     {
+        this.promo = promo;
         _back.color = promo.deep;
         _icon.spriteName = promo.icon;
         _title.text = promo.title;
@@ -286,7 +336,7 @@ internal sealed class HouseInterstitialView
     private readonly GameObject _close;
     private readonly GameObject _badge;
 
-    public HouseInterstitialView(Transform parent, Action onClose)
+    public HouseInterstitialView(Transform parent, Action onClose, Action onPlay)
     {
         var d = AdUi.FullDepth;
         root = AdUi.Node(parent, "HouseInterstitial");
@@ -306,7 +356,7 @@ internal sealed class HouseInterstitialView
         _field = new HouseField(field.transform, 480, 360, 3, d + 3);
 
         _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -420, 340, 104, d + 3);
-        AdUi.Swallow(_cta.gameObject, 340, 104, pressedScale: 0.95f);
+        AdUi.Swallow(_cta.gameObject, 340, 104, onPlay, 0.95f);
         AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, AdArt.Ink, bold: true);
         AdUi.Lbl(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, AdArt.Steel);
 

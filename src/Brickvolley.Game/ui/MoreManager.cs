@@ -58,6 +58,14 @@ public partial class MoreManager : Behaviour
         AdMobManager.Instance?.bannerShow_1();
     }
 
+    /// <summary>A mode card: the click, then the mode itself, with the top banner as the title would show it.</summary>
+    public void openMode(HousePromo promo)
+    {
+        FrontUi.PlayBtn();
+        promo.open();
+        AdMobManager.Instance?.bannerShow_1();
+    }
+
     public void BtnClick(GameObject obj)
     {
         var ok = int.TryParse(obj.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n);

@@ -48,12 +48,21 @@ public partial class ClassicManager : FieldController
         Vars.multiManager = null;
     }
 
+    public override FieldLayout layout => FieldLayout.Stage with
+    {
+        addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
+    };
+    protected override int cellScale => CellScale;
+    protected override bool pickupReturnSound => false;
+    protected override bool recallOncePerVolley => true;
+    protected override bool rewardAdBlocksPause => false;
+    protected override float continueSoundVolume => 1;
+
+    /// <summary>The day theme is set before the first game; there is no level to ask for.</summary>
     public override void Start()
     {
-        initPool();
         setDay();
-        gameInit();
-        setItem();
+        base.Start();
     }
 
     protected override void developerKeys()
@@ -64,12 +73,6 @@ public partial class ClassicManager : FieldController
     // ---- cells ----
 
     public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
-
-    protected override bool decodeCell(int v, out int type, out int hp)
-    {
-        type = v / CellScale; hp = v % CellScale;
-        return v > 0;
-    }
 
     // ---- rows ----
 
@@ -167,52 +170,10 @@ public partial class ClassicManager : FieldController
     public void changeDay()
     {
         playSound("snd_btn", 1);
-        Vars.colorNum += 1;
-        if (Vars.colorNum >= ThemeCount || Vars.colorNum < 0) Vars.colorNum = 0;
-        PlayerPrefs.SetInt("colorNum", Vars.colorNum);
+        var next = Vars.colorNum + 1;
+        Vars.colorNum = next >= ThemeCount || next < 0 ? 0 : next;
         foreach (var b in brickArr) b.setColor();
         setDay();
         recolourBalls();
-    }
-
-    // ---- the volley ----
-
-    public override IEnumerator shot()
-    {
-        // The recall works once per volley: it switches its own touch area off.
-        setCallEnabled(true);
-        var e = base.shot();
-        while (e.MoveNext()) yield return e.Current;
-    }
-
-    public override void callBall()
-    {
-        setCallEnabled(false);
-        base.callBall();
-    }
-
-    private void setCallEnabled(bool on)
-    {
-        var t = callBallBtn?.GetComponent<TouchArea>();
-        if (t != null) t.enabled = on;
-    }
-
-    /// <summary>The turn end without the pickup sound: pickups go home quietly in Classic.</summary>
-    public override void resetShot()
-    {
-        var pickups = addBallList;
-        addBallList = new List<GameObject>();
-        base.resetShot();
-        if (isClear) return;
-        foreach (var p in pickups)
-            if (!p.destroyed) p.SendMessage("getMove", ballPos.transform.localPosition);
-    }
-
-    public override void pause() => pauseField();
-
-    public override void home()
-    {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        World.Current.LoadScreen("TITLE");
     }
 }

@@ -71,6 +71,21 @@ public partial class OneShotManager : FieldController
         Vars.multiManager = null;
     }
 
+    public override FieldLayout layout => FieldLayout.Stage with
+    {
+        undo = false, addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
+    };
+    protected override bool countsAsPlayed => false;
+    protected override int startingBalls(Levels level) => StartBalls;
+    protected override float firstSpeedUpDelay => 2f;
+    protected override int recallAfterBall => CallAfterBall;
+    protected override bool rewardAdBlocksPause => false;
+    protected override bool shopShowsBanner => false;
+    protected override bool shopClosesPause => false;
+    protected override bool coinSpendSavesToCloud => false;
+    protected override bool itemsLockAtGameEnd => false;
+    protected override void itemTrace(string line) => Log.Info(line);
+
     protected override void developerKeys()
     {
         if (Input.GetKeyDown(KeyCode.Alpha2)) hpDownField();
@@ -101,19 +116,6 @@ public partial class OneShotManager : FieldController
         swapDepth();
     }
 
-    /// <summary>The stage build with 100 balls whatever the level says, and no game counted for the advert pacing.</summary>
-    public override void makeStage()
-    {
-        var played = Vars.playTime;
-        base.makeStage();
-        Vars.playTime = played;
-        curBallCount = StartBalls;
-        ballCountTxt.text = "x" + curBallCount;
-    }
-
-    /// <summary>This screen has no review prompt; the stage build must not open one (it would hold the field).</summary>
-    public override void showReview() { }
-
     /// <summary>The colour range runs over every brick on the grid, item cells included; empty hit points never count.</summary>
     public override void checkColor()
     {
@@ -138,58 +140,12 @@ public partial class OneShotManager : FieldController
         hasShot = isShot;
     }
 
-    public override IEnumerator shot()
-    {
-        var e = base.shot();
-        var first = true;
-        while (e.MoveNext())
-        {
-            if (first)
-            {
-                // The recall button waits for the sixth ball here.
-                first = false;
-                parkButton(callBallBtn);
-            }
-            yield return e.Current;
-        }
-        // Every ball already home (a hole by the launcher): the game is over now.
-        if (c == null && !gameEnd && isShotCount == removeBallCount)
-        {
-            endVolley();
-            yield break;
-        }
-        // The first speed-up comes sooner than in the stage mode.
-        if (c == null && !gameEnd && speedUpTime == 0)
-        {
-            CancelInvoke("showSpeedUp");
-            Invoke("showSpeedUp", 2f * Time.timeScale);
-        }
-    }
-
-    private static void parkButton(GameObject? btn)
-    {
-        if (btn == null) return;
-        Tween.Stop(btn);
-        var p = btn.transform.localPosition;
-        btn.transform.localPosition = new Vector3(p.X, btnOutY, p.Z);
-    }
-
-    protected override void launchBall(int i)
-    {
-        base.launchBall(i);
-        if (i == CallAfterBall) btnShow(callBallBtn);
-    }
-
-    /// <summary>No undo here.</summary>
-    public override void makeUndoData() { }
-
-    public override void removeBall(GameObject ballObj)
-    {
-        base.removeBall(ballObj);
-        if (isShotCount == removeBallCount && c == null && !gameEnd) endVolley();
-    }
-
     /// <summary>There is no turn end: whatever would end the turn ends the game.</summary>
+    protected override void volleyHome()
+    {
+        if (!gameEnd) endVolley();
+    }
+
     public override void resetShot()
     {
         if (!gameEnd) endVolley();
@@ -216,11 +172,11 @@ public partial class OneShotManager : FieldController
         makeRemoveBrick = null;
     }
 
-    public override void bomb(int x, int y)
+    /// <summary>Explosions collect into the one list of this mode.</summary>
+    protected override List<BRICK> blastList()
     {
         bombArr.Clear();
-        collectBlast(x, y, bombArr);
-        foreach (var b in bombArr.ToArray()) b.remove(1);
+        return bombArr;
     }
 
     // ---- end of game ----
@@ -231,7 +187,6 @@ public partial class OneShotManager : FieldController
         if (score > Vars.oneShotBest)
         {
             Vars.oneShotBest = score;
-            PlayerPrefs.SetInt("oneShotBest", Vars.oneShotBest);
         }
         if (bestTxt != null) bestTxt.text = Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
         if (topBestTxt != null) topBestTxt.text = "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
@@ -258,11 +213,4 @@ public partial class OneShotManager : FieldController
         Invoke("loadStage", 0.5f);
     }
 
-    public override void pause() => pauseField();
-
-    public override void home()
-    {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        World.Current.LoadScreen("TITLE");
-    }
 }

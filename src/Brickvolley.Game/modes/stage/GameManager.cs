@@ -16,7 +16,7 @@ public partial class GameManager : FieldController
 
     protected override int frameRateTarget => 120;
 
-    protected override void hidePanelsAtCreation() => reviewPanel?.SetActive(false);
+    protected override string homeScreen => "STAGE";
 
     protected override void setActiveMode()
     {
@@ -35,11 +35,5 @@ public partial class GameManager : FieldController
     {
         if (Vars.selectStage == 0) Vars.selectStage = 8;
         Levels.Instance?.Load(Vars.selectStage);
-    }
-
-    public override void home()
-    {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        World.Current.LoadScreen("STAGE");
     }
 }

@@ -88,10 +88,10 @@ public abstract partial class FieldController
         go.transform.localPosition = new Vector3(x, y, 0);
     }
 
-    /// <summary>The start of every build: a counted game, nothing left on the field, the given balls.</summary>
+    /// <summary>The start of every build: a game played, nothing left on the field, the given balls.</summary>
     protected void emptyField(int balls)
     {
-        Vars.playTime += 1;
+        if (countsAsPlayed) Vars.playTime += 1;
         clearField();
         CancelInvoke();
         resetBallCount.gameObject.SetActive(false);
@@ -108,7 +108,7 @@ public abstract partial class FieldController
     public virtual void makeStage()
     {
         var level = Levels.Instance!;
-        emptyField(level.startBall);
+        emptyField(startingBalls(level));
 
         if (stageTxt != null) stageTxt.text = Vars.selectStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (levelImg1 != null && stageTxt != null) setImgPos(levelImg1, stageTxt);
@@ -179,8 +179,8 @@ public abstract partial class FieldController
     /// <summary>Creates the cell of a stored value at a grid cell; empty and unknown cells give none.</summary>
     protected BRICK? placeCell(int value, int col, int row)
     {
-        if (!decodeCell(value, out var type, out var hp)) return null;
-        return createBrick(type, hp, col, row);
+        if (value <= 0) return null;
+        return createBrick(value / cellScale, value % cellScale, col, row);
     }
 
     public virtual BRICK? createBrick(int type, int hp, int col, int row)
@@ -231,22 +231,6 @@ public abstract partial class FieldController
         foreach (var b in brickArr) b.setColor();
     }
 
-    /// <summary>The shooter is drawn in front of the receiver.</summary>
-    public virtual void swapDepth()
-    {
-        setMascotDepth(shooter, 4, 5);
-        setMascotDepth(receiver, 2, 3);
-    }
-
-    private static void setMascotDepth(GameObject? mascot, int body, int snap)
-    {
-        if (mascot == null) return;
-        var s = mascot.transform.Find("Sprite")?.gameObject.GetComponent<Widget>();
-        if (s != null) s.depth = body;
-        var n = mascot.transform.Find("snap")?.gameObject.GetComponent<Widget>();
-        if (n != null) n.depth = snap;
-    }
-
     /// <summary>Centres a picture and a label as one line.</summary>
     public static void setImgPos(Sprite img, Label txt)
     {
@@ -256,82 +240,5 @@ public abstract partial class FieldController
         var p = img.transform.localPosition;
         img.transform.localPosition = new Vector3(-(w1 + w2) / 2, p.Y, p.Z);
         txt.transform.localPosition = img.transform.localPosition + new Vector3(w1 + 10, 0, 0);
-    }
-
-    // ---- removal ----
-
-    public override void removeBrick(BRICK obj)
-    {
-        var grid = Vars.bricksArr;
-        if (obj.x >= 0 && obj.y >= 0 && obj.x < grid.GetLength(0) && obj.y < grid.GetLength(1) && grid[obj.x, obj.y] == obj)
-            grid[obj.x, obj.y] = null;
-        var pos = obj.transform.localPosition;
-        var eff = effect(gamePanel.transform);
-        eff.transform.localPosition = pos;
-        brickArr.Remove(obj);
-        if (brickArr.Count == 0 && startLine == 0) isClear = true;
-        combo += 10;
-        score += combo;
-        if (scoreTxt != null) scoreTxt.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        starGetScore(score);
-        var pop = scoreEff(gamePanel.transform);
-        pop.transform.localPosition = pos;
-        pop.SendMessage("setScore", combo);
-        GameObject.Destroy(obj.gameObject);
-    }
-
-    public override void removeItem(BRICK obj) => GameObject.Destroy(obj.gameObject);
-
-    public override void inHole(GameObject ballObj)
-    {
-        ballObj.transform.localPosition = homePosition();
-        removeBall(ballObj);
-    }
-
-    public override void addBall(BRICK obj)
-    {
-        var pickup = addBallPickup(gamePanel.transform);
-        pickup.transform.localPosition = obj.transform.localPosition;
-        addBallList.Add(pickup);
-        adballNum += 1;
-    }
-
-    public override void ballAdd()
-    {
-        curBallCount += 1;
-        ballCountTxt.text = "x" + curBallCount;
-    }
-
-    private static BRICK? cellAt(int x, int y)
-    {
-        var grid = Vars.bricksArr;
-        if (x < 0 || y < 0 || x >= grid.GetLength(0) || y >= grid.GetLength(1)) return null;
-        var b = grid[x, y];
-        return b == null || b.gameObject.destroyed ? null : b;
-    }
-
-    public override void Lazer_V(int y)
-    {
-        for (var x = 0; x < gridX; x++) cellAt(x, y)?.remove(1);
-    }
-
-    public override void Lazer_H(int x)
-    {
-        for (var y = 0; y < gridY; y++) cellAt(x, y)?.remove(1);
-    }
-
-    public override void bomb(int x, int y)
-    {
-        // Collect first: bricks the blast breaks must not change which cells it reaches.
-        var hitList = new List<BRICK>(9);
-        for (var dx = -1; dx <= 1; dx++)
-            for (var dy = -1; dy <= 1; dy++)
-            {
-                int cx = x + dx, cy = y + dy;
-                if (cx < 0 || cx >= gridX || cy < 0 || cy >= gridY) continue;
-                var b = cellAt(cx, cy);
-                if (b != null) hitList.Add(b);
-            }
-        foreach (var b in hitList) b.remove(1);
     }
 }

@@ -4,7 +4,7 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-// The continue offer after a lost game, the review prompt and the rewarded-advert buttons.
+// The continue offer after a lost game and the rewarded-advert buttons.
 public abstract partial class FieldController
 {
     public const float continueSeconds = 10f;
@@ -22,7 +22,7 @@ public abstract partial class FieldController
     public virtual void showContinuePanel()
     {
         AdMobManager.Instance?.bannerShow_1();
-        playSound("snd_continue", 0.2f);
+        playSound("snd_continue", continueSoundVolume);
         resultPanel?.SetActive(true);
     }
 
@@ -46,7 +46,6 @@ public abstract partial class FieldController
             return;
         }
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         checkCoin();
         continueTime += 1;
         StartCoroutine(gameContinue());
@@ -108,31 +107,6 @@ public abstract partial class FieldController
         continueClose();
     }
 
-    // ---- the review prompt, once per installation ----
-
-    public virtual void showReview()
-    {
-        if (PlayerPrefs.GetInt("review") > 0) return;
-        reviewPanel?.SetActive(true);
-        isReview = true;
-        PlayerPrefs.SetInt("review", 1);
-    }
-
-    public virtual void reviewYes()
-    {
-        PlayerPrefs.SetInt("review", 1);
-        Invoke("closeReview", 0.3f);
-        if (!Application.OpenURL(StageSettings.reviewURL)) Log.Warn("review: the store page link is not a web address");
-    }
-
-    public virtual void reviewNo() => Invoke("closeReview", 0.3f);
-
-    public virtual void closeReview()
-    {
-        reviewPanel?.SetActive(false);
-        isReview = false;
-    }
-
     // ---- rewarded adverts: 30 coins from the result panel, 30 balls from the item row ----
 
     public virtual void rewardAdLoaded() => rewardAdBtn?.SetActive(true);
@@ -163,7 +137,6 @@ public abstract partial class FieldController
         if (!isAddBallReward)
         {
             Vars.coin += 30;
-            PlayerPrefs.SetInt("coin", Vars.coin);
             checkCoin();
             return;
         }

@@ -4,11 +4,11 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-// The four items, the undo restore and the shop.
+// The four items: payment, their effects, and the undo snapshot and its restore.
 public abstract partial class FieldController
 {
-    public const int itemPrice = 100;
-    public const int undoPrice = 200;
+    public const int itemPrice = Item.StockPrice;
+    public const int undoPrice = Item.UndoPrice;
 
     /// <summary>The item flash on the field; plays "addBall".</summary>
     public Widget? itemEffect;
@@ -18,18 +18,19 @@ public abstract partial class FieldController
     /// <summary>
     /// Takes one item from stock, else its price in coins. Short of both, the shop opens and nothing changes.
     /// </summary>
-    protected bool payItem(ref int stock, string key, int price)
+    protected bool payItem(Item item, out bool withCoins)
     {
-        if (stock > 0)
+        using var save = PlayerPrefs.Batch();
+        withCoins = false;
+        if (item.TakeOne())
         {
-            stock -= 1;
-            PlayerPrefs.SetInt(key, stock);
             setItem();
             return true;
         }
-        if (Vars.coin >= price)
+        if (Vars.coin >= item.price)
         {
-            spendCoin(price);
+            spendCoin(item.price);
+            withCoins = true;
             return true;
         }
         openShop();
@@ -39,18 +40,22 @@ public abstract partial class FieldController
     protected void spendCoin(int price)
     {
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
-        LoadVars.Instance?.useCoin();
+        if (coinSpendSavesToCloud) LoadVars.Instance?.useCoin();
     }
+
+    /// <summary>
+    /// No item while a volley flies. Between the turn end and the result panel the item buttons are still in
+    /// reach: once the attempt has ended (lost, cleared, continuing) no item may be paid for or change the field.
+    /// </summary>
+    protected bool itemsLocked() => isShot || (itemsLockAtGameEnd && gameEnd);
 
     public virtual void add30(GameObject obj)
     {
-        // Between the turn end and the result panel the item buttons are still in reach: once the
-        // attempt has ended (lost, cleared, continuing) no item may be paid for or change the field.
-        if (isShot || gameEnd) return;
+        if (itemsLocked()) return;
         playSound("snd_btn", 1);
         if (isAdd30) return;
-        if (!payItem(ref Vars.addBall, "addBall", itemPrice)) return;
+        if (!payItem(Item.addBall, out var withCoins)) return;
+        itemTrace(withCoins ? "aa" : "a");
         isAdd30 = true;
         curBallCount += 30;
         ballCountTxt.text = "x" + curBallCount;
@@ -60,10 +65,14 @@ public abstract partial class FieldController
 
     public virtual void powerUp(GameObject obj)
     {
-        if (isShot || gameEnd) return;
+        itemTrace("1");
+        if (itemsLocked()) return;
+        itemTrace("2");
         playSound("snd_btn", 1);
         if (isPowerUp) return;
-        if (!payItem(ref Vars.powerUp, "powerUp", itemPrice)) return;
+        itemTrace("3");
+        if (!payItem(Item.powerUp, out var withCoins)) return;
+        itemTrace(withCoins ? "aa" : "a");
         isPowerUp = true;
         Vars.power = 2;
         setButtonAlpha(obj, 0.5f);
@@ -84,9 +93,9 @@ public abstract partial class FieldController
 
     public virtual void hpDown()
     {
-        if (isShot || gameEnd) return;
+        if (itemsLocked()) return;
         playSound("snd_btn", 1);
-        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice)) return;
+        if (!payItem(Item.hpDown, out _)) return;
 
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         var removal = new List<BRICK>();
@@ -105,16 +114,19 @@ public abstract partial class FieldController
         gamePanel.GetComponent<Animator>()?.Play("hpDown");
     }
 
+    /// <summary>The undo snapshot: the volley's balls and every cell's value, open gates as their open kind.</summary>
+    public virtual void makeUndoData()
+    {
+        if (!layout.undo) return;
+        UNDO_DATA.ballCount = shotBallCount;
+        UNDO_DATA.undoBrick = snapshotGrid(cellScale);
+    }
+
     public virtual void undo()
     {
         if (!isShot || gameEnd) return;
-        if (Vars.undo > 0)
-        {
-            Vars.undo -= 1;
-            PlayerPrefs.SetInt("undo", Vars.undo);
-            setItem();
-        }
-        else if (Vars.coin >= undoPrice) spendCoin(undoPrice);
+        if (Item.undo.TakeOne()) setItem();
+        else if (Vars.coin >= Item.undo.price) spendCoin(Item.undo.price);
         else
         {
             // The balls in flight wait while the player is in the shop.
@@ -177,44 +189,24 @@ public abstract partial class FieldController
         else ObjectPool.Instance?.pushBall(ball);
     }
 
-    // ---- the shop ----
-
-    public virtual void openShop()
+    /// <summary>
+    /// The undo snapshot of the grid with cells stored as code × <paramref name="scale"/> + hit points;
+    /// open gates are stored as their open-at-start kind.
+    /// </summary>
+    protected int[,] snapshotGrid(int scale)
     {
-        AdMobManager.Instance?.bannerShow_1();
-        playSound("snd_btn", 1);
-        shopPanel?.SetActive(true);
-        handShopOwner();
-        isShop = true;
-    }
-
-    /// <summary>The shop reports "closeShop" back to the object handed to it here.</summary>
-    protected virtual void handShopOwner()
-    {
-        shopPanel?.GetComponent<Panel_shop_local>()?.setManager(gameObject);
-    }
-
-    public virtual void openShop_ui()
-    {
-        openShop();
-        Vars.pause = true;
-    }
-
-    public virtual void shopOpen() => openShop();
-
-    public virtual void closeShop()
-    {
-        playSound("snd_btn", 1);
-        isShop = false;
-        shopPanel?.SetActive(false);
-        isPause = false;
-        Vars.pause = false;
-        // Coins bought in the shop show on the continue offer at once.
-        checkCoin();
-    }
-
-    public virtual void checkCoin()
-    {
-        if (gameOverCoinTxt != null) gameOverCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        var snap = new int[gridX, gridY];
+        var grid = Vars.bricksArr;
+        for (var x = 0; x < Math.Min(gridX, grid.GetLength(0)); x++)
+            for (var y = 0; y < Math.Min(gridY, grid.GetLength(1)); y++)
+            {
+                var b = grid[x, y];
+                if (b == null || b.gameObject.destroyed) continue;
+                var code = b.type;
+                if (code == 22 && b.isOpen) code = 23;
+                else if (code == 26 && b.isOpen) code = 27;
+                snap[x, y] = code * scale + b.hp;
+            }
+        return snap;
     }
 }

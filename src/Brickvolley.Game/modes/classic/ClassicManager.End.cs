@@ -20,13 +20,6 @@ public partial class ClassicManager
         t.On<ClassicManager>("replay", m => m.replay());
     }
 
-    /// <summary>The snapshot keeps Classic's six digits of hit points, so strong bricks survive an undo.</summary>
-    public override void makeUndoData()
-    {
-        UNDO_DATA.ballCount = shotBallCount;
-        UNDO_DATA.undoBrick = snapshotGrid(CellScale);
-    }
-
     /// <summary>
     /// Called for every brick that reaches the danger row at one turn end, without a guard: each call repeats
     /// the offer, so the continue sound plays once per brick. The best score cannot change between the calls.
@@ -41,11 +34,10 @@ public partial class ClassicManager
         result_continue?.SetActive(true);
         if (continueGauge != null) continueGauge.fillAmount = 1;
         if (continueCostTxt != null) continueCostTxt.text = continuePrice().ToString(CultureInfo.InvariantCulture);
-        continueTimer = 10;
+        continueTimer = continueSeconds;
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
             sendClassicScore(Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
@@ -54,13 +46,6 @@ public partial class ClassicManager
 
     /// <summary>Submits a new best to the Classic leaderboard.</summary>
     protected virtual void sendClassicScore(int best) => NativeManager.Instance?.sendClassicScore(best);
-
-    public override void showContinuePanel()
-    {
-        AdMobManager.Instance?.bannerShow_1();
-        playSound("snd_continue", 1);
-        resultPanel?.SetActive(true);
-    }
 
     public override void continueClose()
     {
@@ -101,7 +86,6 @@ public partial class ClassicManager
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
     }
