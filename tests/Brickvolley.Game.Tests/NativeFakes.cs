@@ -5,9 +5,9 @@ namespace Brickvolley.Game.Tests;
 
 /// <summary>
 /// A scripted game-services platform: reports what it is told to, answers at once with the scripted
-/// statuses, keeps one cloud slot (a commit replaces it) and records every request.
+/// statuses, keeps one cloud slot (a commit replaces it) and records every request, its screens' included.
 /// </summary>
-internal sealed class ScriptedGameServices : IGameServices
+internal sealed class ScriptedGameServices : IGameServices, IPlatformScreens
 {
     public bool authenticated;
     /// <summary>The answer to a sign-in request; true also makes the platform report the user.</summary>
@@ -24,8 +24,34 @@ internal sealed class ScriptedGameServices : IGameServices
     public readonly List<string> calls = new();
     public readonly List<(SavedGameUpdate update, byte[] data)> commits = new();
 
+    /// <summary>False: a sign-in goes through the sign-in panel (which answers as the platform would).</summary>
+    public bool storedSignIn = true;
+
     public void Init() => calls.Add("Init");
+    public void Poll() { }
     public bool IsAuthenticated() => authenticated;
+    public PlayerInfo? LocalPlayer => authenticated ? new PlayerInfo("p1", "PLAYER", "") : null;
+    public bool HasStoredSignIn => storedSignIn;
+
+    public void ShowSignIn(Action<bool> done)
+    {
+        calls.Add("ShowSignIn");
+        if (signInAnswer) authenticated = true;
+        done(signInAnswer);
+    }
+
+    public void SignIn(string displayName, Action<ServiceStatus> done) { calls.Add("SignIn " + displayName); authenticated = true; done(ServiceStatus.Success); }
+    public void Rename(string displayName, Action<ServiceStatus> done) => done(ServiceStatus.Success);
+    public void RequestLinkCode(Action<ServiceStatus, LinkCode?> done) => done(ServiceStatus.Rejected, null);
+    public void RedeemLinkCode(string code, Action<ServiceStatus> done) => done(ServiceStatus.Rejected);
+    public void SignOut() { calls.Add("SignOut"); authenticated = false; }
+    public void LoadLeaderboard(string leaderboardId, Action<ServiceStatus, LeaderboardView?> done) => done(ServiceStatus.InternalError, null);
+    public void LoadAchievements(Action<ServiceStatus, IReadOnlyList<AchievementState>?> done) => done(ServiceStatus.InternalError, null);
+    public void LoadImage(string url, Action<byte[]?> done) => done(null);
+    public void FetchAllSavedGames(DataSource source, Action<SavedGameRequestStatus, IReadOnlyList<SavedGame>?> done)
+        => done(SavedGameRequestStatus.Success, slot == null ? Array.Empty<SavedGame>() : new[] { new SavedGame(slotFile) });
+    public void ShowAchievementUnlocked(string achievementId) => calls.Add("ShowAchievementUnlocked " + achievementId);
+    public void ShowWelcome(string displayName) => calls.Add("ShowWelcome " + displayName);
 
     public void Authenticate(Action<bool> done)
     {
@@ -96,6 +122,7 @@ internal sealed class NativeKit
         this.store = host.memoryStore!;
         host.world.screens.TryAdd("TITLE", () => new GameObject("TitleProbe"));
         NativeManager.Instance!.services = platform;
+        NativeManager.Instance!.screens = platform;
     }
 
     public NativeManager native => NativeManager.Instance!;

@@ -171,14 +171,21 @@ public class NativeSignInTests
         }
         public void ReportScore(long score, string leaderboardId, Action<bool> done) { }
         public void ReportProgress(string achievementId, double progress, Action<bool> done) { }
-        public void ShowLeaderboardUI() { }
-        public void ShowAchievementsUI() { }
-        public void SetPopupsAtTop() { }
+        public void Poll() { }
+        public PlayerInfo? LocalPlayer => null;
+        public bool HasStoredSignIn => true;
+        public void SignIn(string displayName, Action<ServiceStatus> done) { }
+        public void Rename(string displayName, Action<ServiceStatus> done) { }
+        public void RequestLinkCode(Action<ServiceStatus, LinkCode?> done) { }
+        public void RedeemLinkCode(string code, Action<ServiceStatus> done) { }
+        public void SignOut() { }
+        public void LoadLeaderboard(string leaderboardId, Action<ServiceStatus, LeaderboardView?> done) { }
+        public void LoadAchievements(Action<ServiceStatus, IReadOnlyList<AchievementState>?> done) { }
+        public void LoadImage(string url, Action<byte[]?> done) { }
+        public void FetchAllSavedGames(DataSource source, Action<SavedGameRequestStatus, IReadOnlyList<SavedGame>?> done) { }
         public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
             Action<SavedGameRequestStatus, SavedGame?> done) { }
         public void CommitUpdate(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameRequestStatus, SavedGame?> done) { }
-        public void ShowSelectSavedGameUI(string title, uint maxDisplayedSavedGames, bool showCreateSaveUI, bool showDeleteSaveUI,
-            Action<SelectUIStatus, SavedGame?> done) { }
         public void ReadBinaryData(SavedGame game, Action<SavedGameRequestStatus, byte[]?> done) { }
     }
 }

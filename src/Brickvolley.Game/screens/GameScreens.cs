@@ -21,6 +21,7 @@ public static class GameBoot
         GamePreview.Register(world);
         world.screens["CLASSIC"] = ClassicScreen.Build;
         world.screens["ONESHOT"] = OneShotScreen.Build;
+        world.screens["MULTI"] = MultiScreen.Build;
         CoreTemplates.Install(world);
         FieldClips.Install();
     }

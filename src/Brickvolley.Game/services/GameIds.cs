@@ -16,4 +16,13 @@ public static class GameIds
     public const string achievement_clear_100_level = "achievement_clear_100_level";
     public const string achievement_clear_150_level = "achievement_clear_150_level";
     public const string achievement_clear_200_level = "achievement_clear_200_level";
+
+    public static readonly string[] leaderboardIds = { leaderboard_star_ranking, leaderboard_arcade_ranking };
+
+    /// <summary>The five achievements by index: the clears of stages 10, 30, 100, 150 and 200.</summary>
+    public static readonly string[] achievementIds =
+    {
+        achievement_clear_10_level, achievement_clear_30_level, achievement_clear_100_level,
+        achievement_clear_150_level, achievement_clear_200_level,
+    };
 }

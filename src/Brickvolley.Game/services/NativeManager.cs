@@ -19,6 +19,9 @@ public partial class NativeManager : Singleton<NativeManager>
     /// <summary>The platform behind this service; swapped for a real one (or a fake in tests) before Init.</summary>
     public IGameServices services = new LocalGameServices();
 
+    /// <summary>The platform's own screens (sign-in, leaderboards, achievements, save picker, pop-ups).</summary>
+    public IPlatformScreens screens = new NoPlatformScreens();
+
     /// <summary>Copy of "autoLogin": 1 = sign in by itself at start.</summary>
     public int autoLogin;
     /// <summary>Set at the first completed sign-in of the process; guards the one-time work of <see cref="logedIn"/>.</summary>
@@ -52,7 +55,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         services.Init();
-        autoLogin = PlayerPrefs.GetInt("autoLogin");
+        autoLogin = StoredKeys.autoLogin.Read();
         Log.Info($"{autoLogin},{(isLogin ? "True" : "False")}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
@@ -79,11 +82,15 @@ public partial class NativeManager : Singleton<NativeManager>
     {
         Log.Info("login");
         if (services.IsAuthenticated()) return;
-        services.Authenticate(ok => Post(() => { if (ok) logedIn(); }));
+        // A device that signed in before signs in again by itself; a new one asks the player who they are.
+        Action<bool> answer = ok => Post(() => { if (ok) logedIn(); });
+        if (services.HasStoredSignIn) services.Authenticate(answer);
+        else screens.ShowSignIn(answer);
     }
 
     public override void Update()
     {
+        services.Poll();
         while (_answers.TryDequeue(out var answer)) answer();
 
         var authenticated = services.IsAuthenticated();
@@ -95,7 +102,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void logedIn()
     {
         autoLogin = 1;
-        PlayerPrefs.SetInt("autoLogin", 1);
+        StoredKeys.autoLogin.Write(1);
         isLogin = true;
         if (!isFirst)
         {
@@ -103,20 +110,20 @@ public partial class NativeManager : Singleton<NativeManager>
             sendStar(Vars.starCount);
             sendClassicScore(Vars.classicBest);
             // The save picker is offered once per installation, at its first sign-in.
-            if (PlayerPrefs.GetInt("loadGame") < 1)
+            if (StoredKeys.loadGame.Read() < 1)
             {
-                PlayerPrefs.SetInt("loadGame", 1);
+                StoredKeys.loadGame.Write(1);
                 gameLoad();
             }
         }
-        services.SetPopupsAtTop();
+        screens.SetPopupsAtTop();
     }
 
     /// <summary>Signed out in the platform's own screens: the next start does not sign in by itself.</summary>
     public void logedOut()
     {
         autoLogin = 0;
-        PlayerPrefs.SetInt("autoLogin", 0);
+        StoredKeys.autoLogin.Write(0);
         isLogin = false;
     }
 
@@ -145,13 +152,13 @@ public partial class NativeManager : Singleton<NativeManager>
 
     public void openLeaderBoard()
     {
-        if (isConnected()) services.ShowLeaderboardUI();
+        if (isConnected()) screens.ShowLeaderboardUI();
         else login();
     }
 
     public void openAchivement()
     {
-        if (isConnected()) services.ShowAchievementsUI();
+        if (isConnected()) screens.ShowAchievementsUI();
         else login();
     }
 
@@ -205,7 +212,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void gameLoad()
     {
         if (!isConnected()) return;
-        services.ShowSelectSavedGameUI(SelectTitle, 1, false, false, (selected, chosen) => Post(() =>
+        screens.ShowSelectSavedGameUI(SelectTitle, 1, false, false, (selected, chosen) => Post(() =>
         {
             if (selected != SelectUIStatus.SavedGameSelected || chosen == null) return;
             services.OpenWithAutomaticConflictResolution(chosen.Filename, DataSource.ReadCacheOrNetwork,
