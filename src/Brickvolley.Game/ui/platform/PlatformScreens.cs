@@ -58,7 +58,7 @@ public sealed class PlatformScreens : IPlatformScreens
     /// <summary>Offline there is nobody to sign in to: the request is refused as before, with no panel.</summary>
     public void ShowSignIn(Action<bool> done)
     {
-        if (services is LocalGameServices) { done(false); return; }
+        if (services is LocalGameServices or GatedGameServices { inner: LocalGameServices }) { done(false); return; }
         if (openPanel?.GetComponent<SignInPanel>() != null) { done(false); return; }
         var name = "";
         try { name = userName(); }
