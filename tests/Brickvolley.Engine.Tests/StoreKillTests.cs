@@ -15,7 +15,7 @@ public class StoreKillTests
         return dll;
     }
 
-    private static Process StartChild(string folder)
+    private static Process StartChild(string folder, bool batch)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -25,18 +25,25 @@ public class StoreKillTests
         info.ArgumentList.Add(ChildDll());
         info.ArgumentList.Add(folder);
         info.ArgumentList.Add("100000000");
+        if (batch) info.ArgumentList.Add("batch");
         return Process.Start(info)!;
     }
 
     [Fact]
-    public void KillDuringWritesNeverLosesOrDamagesTheProfile()
+    public void KillDuringWritesNeverLosesOrDamagesTheProfile() => KillRounds(batch: false, seed: 20240611);
+
+    /// <summary>Keys written as one batch are found all new or all old, never a mixture.</summary>
+    [Fact]
+    public void KillDuringBatchedWritesNeverLeavesAMixture() => KillRounds(batch: true, seed: 20261224);
+
+    private static void KillRounds(bool batch, int seed)
     {
         using var dir = new StoreFolder();
-        var chance = new Random(20240611);
+        var chance = new Random(seed);
         var previous = 0;
         for (var round = 0; round < 6; round++)
         {
-            using var child = StartChild(dir.path);
+            using var child = StartChild(dir.path, batch);
             try
             {
                 string? line;
@@ -63,6 +70,12 @@ public class StoreKillTests
             Assert.True(last == counter.ToString() || last == (counter - 1).ToString(),
                 $"round {round}: \"last\" is {last} but the counter is {counter}");
             Assert.Equal(3000, s.GetString("star").Length);
+            if (batch)
+            {
+                Assert.Equal(counter.ToString(), last);
+                for (var k = 0; k < 13; k++)
+                    Assert.True(s.GetInt("k" + k) == counter, $"round {round}: k{k} is {s.GetInt("k" + k)} but the counter is {counter}: a batch was half saved");
+            }
             Assert.DoesNotContain(dir.logs, l => l.level != LogLevel.Info);
             Assert.DoesNotContain(dir.Files(), f => f.Contains("damaged") || f.Contains("kept"));
             previous = counter;

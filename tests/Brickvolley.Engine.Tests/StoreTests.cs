@@ -231,6 +231,110 @@ public class FileStoreTests
     }
 
     [Fact]
+    public void BatchIsSavedOnceAndRefusedWhole()
+    {
+        using var dir = new StoreFolder();
+        using (var s = dir.Open())
+        {
+            s.SetInt("coin", 1);
+            using (s.Batch())
+            {
+                s.SetInt("coin", 2);
+                using (s.Batch()) s.SetInt("undo", 3);
+                s.SetString("star", "3,");
+                Assert.Equal(1, s.saves);
+            }
+            Assert.Equal(2, s.saves);
+
+            using (s.Batch())
+            {
+                s.SetInt("coin", 9);
+                s.SetString("big", new string('1', FileStore.MaxFileBytes));
+            }
+            Assert.Equal(2, s.GetInt("coin"));
+            Assert.False(s.HasKey("big"), "a refused batch left a key in memory");
+        }
+        using var again = dir.Open();
+        Assert.Equal((2, 3, "3,"), (again.GetInt("coin"), again.GetInt("undo"), again.GetString("star")));
+    }
+
+    [Fact]
+    public void FailedSaveIsReportedAndRetried()
+    {
+        using var dir = new StoreFolder();
+        using (var s = dir.Open())
+        {
+            s.SetInt("coin", 1);
+            Directory.CreateDirectory(dir.Profile + ".tmp"); // nothing can be written there
+            s.SetInt("coin", 2);
+            Assert.True(s.unsaved, "a failed save was not reported");
+            Assert.NotNull(s.saveError);
+            Assert.False(s.RetrySave());
+
+            Directory.Delete(dir.Profile + ".tmp");
+            Assert.True(s.RetrySave(), "saving did not come back once it could");
+            Assert.False(s.unsaved);
+            Assert.Null(s.saveError);
+        }
+        using var again = dir.Open();
+        Assert.Equal(2, again.GetInt("coin"));
+    }
+
+    /// <summary>Saves 1, 2 and 3 of "coin" as they lay on disk, newest last.</summary>
+    private static byte[][] ThreeSaves(StoreFolder dir)
+    {
+        var files = new byte[3][];
+        using (var s = dir.Open())
+            for (var i = 0; i < 3; i++)
+            {
+                s.SetInt("coin", i + 1);
+                files[i] = File.ReadAllBytes(dir.Profile);
+            }
+        dir.Clear();
+        return files;
+    }
+
+    // main, tmp, bak: the index of the save in each (-1 absent, 9 damaged), and the value that must load.
+    [Theory]
+    [InlineData(1, 2, 0, 3)]    // cut between the sync of the temporary file and its move into place
+    [InlineData(9, 2, 1, 3)]    // main damaged: the complete newer temporary file, not the older backup
+    [InlineData(9, 2, -1, 3)]   // main damaged, no backup
+    [InlineData(-1, 2, 1, 3)]
+    [InlineData(2, 9, 1, 3)]    // a save cut while it was written: dropped, nothing in it was reported saved
+    [InlineData(0, 1, 2, 3)]    // whatever the names, the newest good save wins
+    [InlineData(9, 9, 0, 1)]
+    [InlineData(9, -1, 9, 0)]
+    public void NewestGoodSaveLoadsAndNothingUnloadedIsLost(int main, int tmp, int bak, int expected)
+    {
+        using var dir = new StoreFolder();
+        var saves = ThreeSaves(dir);
+        var damaged = Encoding.UTF8.GetBytes("{\"ints\":{\"coin\":7");
+        var laid = new List<byte[]>();
+        foreach (var (which, file) in new[] { (main, dir.Profile), (tmp, dir.Profile + ".tmp"), (bak, dir.Backup) })
+        {
+            if (which < 0) continue;
+            var bytes = which == 9 ? damaged : saves[which];
+            File.WriteAllBytes(file, bytes);
+            laid.Add(bytes);
+        }
+
+        using (var s = dir.Open())
+        {
+            Assert.Equal(expected, s.GetInt("coin"));
+            Assert.Equal(main == 9 || bak == 9 || (tmp == 9 && main != 2), s.loadNotice != null);
+            s.SetInt("probe", 1);
+            s.SetInt("probe", 2);
+        }
+        // Damaged files are all still there; good ones only where they were older than what loaded.
+        var left = Directory.GetFiles(dir.path).Select(File.ReadAllBytes).ToList();
+        foreach (var bytes in laid)
+            if (bytes == damaged && !(tmp == 9 && main == 2))
+                Assert.Contains(left, f => f.AsSpan().SequenceEqual(bytes));
+        using var again = dir.Open();
+        Assert.Equal((expected, 2), (again.GetInt("coin"), again.GetInt("probe")));
+    }
+
+    [Fact]
     public void SecondOpenFailsWhileTheFirstHoldsTheLock()
     {
         using var dir = new StoreFolder();

@@ -55,7 +55,7 @@ public class DailyRewardTests
 
         Assert.True(Shown(), "first visit of the day shows the gift");
         Assert.Equal(1, host.memoryStore!.GetInt("daily"));
-        Assert.Equal(20260309, host.memoryStore.GetInt(DailyReward.DateKey));
+        Assert.Equal(20260309, host.memoryStore.GetInt(StoredKeys.dailyDate.name));
         Assert.False(Shown(), "second visit the same day shows nothing");
         Assert.Equal(1, host.memoryStore.GetInt("daily"));
         host.platform.Today = new DateOnly(2026, 3, 10);

@@ -143,6 +143,14 @@ public class LevelLoaderTests
     [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}\n20005,", 3, "20005")]
     [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}\n30001,", 3, "30001")]
     [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}\n0,5,", 3, "type 0")]
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1,\"\\ud800\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "not valid text")]
+    [InlineData("{\"w\":11,\"h\":1,\"show\":\"\\ud800\"}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "not valid text")]
+    [InlineData("{\"\\udc00x\":0,\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "not valid text")]
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":\"\\ud800\\u0041\"}", 2, "not valid text")]
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1,\"h\":2}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "not a JSON object")]
+    [InlineData("{\"w\":12,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "\"w\" 12")]
+    [InlineData("{\"w\":0,\"h\":1,\"show\":1}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}", 1, "\"w\" 0")]
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n{\"star_1\":-1,\"star_2\":2,\"star_3\":3}", 2, "\"star_1\" -1")]
     [InlineData("{\"w\":11,\"h\":1,\"show\":1}", 2, "star")]
     [InlineData("", 1, "size")]
     public void BadInputIsNotAnnouncedAndLoggedOnce(string level, int line, string value)
@@ -156,6 +164,23 @@ public class LevelLoaderTests
         Assert.Contains($"line {line}:", lines[0]);
         Assert.Contains(value, lines[0]);
         Assert.Equal(lines[0], Loader.error);
+    }
+
+    [Fact]
+    public void BricksThatTakeDamageNeverStartWithZeroHitPoints()
+    {
+        // Square, triangle, plain, closed gate, anchored and fixed-gate bricks at 0; then cells whose 0 is right.
+        var heard = Boot(Level("{\"w\":11,\"h\":2,\"show\":2}", Stars,
+            "1000,5000,21000,22000,24000,26000,29000,0,0,0,1007,",
+            "11000,16000,25000,17000,15000,0,0,0,0,0,0,"));
+        Loader.Load(3);
+        Assert.Single(heard);
+        Assert.Equal(new[] { 1001, 5001, 21001, 22001, 24001, 26001, 29001, 0, 0, 0, 1007 }, Enumerable.Range(0, 11).Select(c => Loader.cubes[c, 0]));
+        Assert.Equal(new[] { 11000, 16000, 25000, 17000, 15000 }, Enumerable.Range(0, 5).Select(c => Loader.cubes[c, 1]));
+        var lines = ErrorsAndWarnings();
+        Assert.True(lines.Count == 1, "one warning for the whole level: " + string.Join(" | ", lines));
+        Assert.Contains("7 brick(s) with 0 hit points", lines[0]);
+        Assert.Contains("line 3, value 1", lines[0]);
     }
 
     [Fact]

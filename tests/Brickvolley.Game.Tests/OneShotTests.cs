@@ -75,6 +75,7 @@ public class OneShotTests
     {
         var s = new OneShotFixture(Stack(3));
         Vars.oneShotBest = 60;
+        PlayerPrefs.DeleteKey("oneShotBest"); // so any write by the game shows
         s.Fire();
         s.RunToEnd();
         Assert.Equal(60, s.om.score);

@@ -60,6 +60,20 @@ public class ProfileLoadTests
     }
 
     [Fact]
+    public void LoadingFillsTheProfileWithoutWritingItBackAndEveryChangeIsStored()
+    {
+        store.SetInt("firstUndo", 1);
+        store.SetInt("coin", 40);
+        var writes = store.Writes;
+        Load();
+        Assert.Equal(writes, store.Writes);
+
+        Vars.coin += 5;
+        Item.hpDown.stock = 7;
+        Assert.Equal((45, 7), (store.GetInt("coin"), store.GetInt("hpDown")));
+    }
+
+    [Fact]
     public void SecondLoadMakesNoSecondPool()
     {
         Load();

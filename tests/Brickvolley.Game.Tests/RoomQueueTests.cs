@@ -4,7 +4,7 @@ using Brickvolley.Game;
 namespace Brickvolley.Game.Tests;
 
 /// <summary>Records room events in the order the game thread sees them.</summary>
-internal sealed class RecordingRoomListener : IRoomListener
+public sealed class RecordingRoomListener : IRoomListener
 {
     public readonly List<string> events = new();
     public void OnRoomSetupProgress(float percent) => events.Add("progress");

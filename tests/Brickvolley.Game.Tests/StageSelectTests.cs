@@ -41,6 +41,36 @@ public class StageSelectTests
     }
 
     [Fact]
+    public void AStarredStageShowsThreeSlotsWithItsStarsLitAndALockedOneItsNumber()
+    {
+        var (_, panel) = Open(2);   // stage 1 has one star, stage 2 two
+        var pips = panel.stagebtns[0].pips.Select(p => p.spriteName).ToArray();
+        Assert.Equal(new[] { "star_pip", "star_pip_empty", "star_pip_empty" }, pips);
+        Assert.All(panel.stagebtns[0].pips, p => Assert.True(p.enabled));
+        var locked = panel.stagebtns[9];
+        Assert.True(locked.lockTxt!.gameObject.activeSelf);
+        Assert.Equal("10", locked.lockTxt.text);
+        Assert.False(panel.stagebtns[0].lockTxt!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void PressingALockedStageShakesItAndNamesTheStageToClearFirst()
+    {
+        var (host, panel) = Open(2);   // stage 3 is next to play
+        var locked = panel.stagebtns[5];
+        var home = locked.transform.localPosition;
+        host.Click(locked.gameObject);
+        Assert.Equal("STAGE", host.world.currentScreen);
+        Assert.Equal("CLEAR STAGE 3 FIRST", panel.toastTxt!.text);
+        Assert.True(panel.toastTxt.gameObject.activeInHierarchy);
+        host.RunFor(0.1f);
+        Assert.NotEqual(home.X, locked.transform.localPosition.X);
+        host.RunFor(2.5f);
+        Assert.Equal(home, locked.transform.localPosition);
+        Assert.False(panel.toastTxt.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void StageAfterAStarredOneIsOpenEvenBehindALock()
     {
         var host = GameBoot.Headless();

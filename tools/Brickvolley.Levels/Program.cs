@@ -13,12 +13,18 @@ public static class Program
         "  calibrate --stages A-B [--jobs N] [--seed S] [--out DIR]   bot results -> relief and stars, rewrites the files\n" +
         "  plot --in RESULTS.jsonl --out FILE.png";
 
+    /// <summary>A bad option, command or input file.</summary>
+    public const int ExitBad = 2;
+
+    private static readonly string[] Commands = { "generate", "check", "verify", "verify-worker", "calibrate", "plot" };
+
     public static int Main(string[] args)
     {
+        if (args.Length == 0) return Fail("give a command");
+        if (Array.IndexOf(Commands, args[0]) < 0) return Fail($"unknown command {args[0]}");
+        if (!Options.TryParse(args.Skip(1).ToArray(), out var o, out var problem)) return Fail(problem);
         try
         {
-            if (args.Length == 0) { Console.Error.WriteLine(Usage); return 1; }
-            var o = Options.Parse(args.Skip(1).ToArray());
             return args[0] switch
             {
                 "generate" => Generate(o),
@@ -34,13 +40,19 @@ public static class Program
         {
             return Fail(e.Message);
         }
+        // Input files (results, calibration, levels) that are missing, unreadable or not in their format.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException or KeyNotFoundException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"{args[0]}: {e.Message}");
+            return ExitBad;
+        }
     }
 
     private static int Fail(string message)
     {
         Console.Error.WriteLine(message);
         Console.Error.WriteLine(Usage);
-        return 1;
+        return ExitBad;
     }
 
     public static string RepoRoot()
@@ -93,9 +105,27 @@ public static class Program
         var bad = 0;
         foreach (var f in Directory.EnumerateFiles(dir, "*.txt"))
         {
-            var n = int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture);
-            var kind = KindOf(n);
-            foreach (var e in Invariants.Check(LevelData.Parse(File.ReadAllText(f)), kind)) { Console.Error.WriteLine($"{f}: {e}"); bad++; }
+            if (!int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                Console.Error.WriteLine($"{f}: not named after a level number");
+                bad++;
+                continue;
+            }
+            if (!Brickvolley.Engine.LocalFile.TryReadText(f, Brickvolley.Game.LevelParse.MaxTextLength, out var text, out var why))
+            {
+                Console.Error.WriteLine(why);
+                bad++;
+                continue;
+            }
+            LevelData d;
+            try { d = LevelData.Parse(text); }
+            catch (Exception e) when (e is FormatException or OverflowException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                Console.Error.WriteLine($"{f}: {e.Message}");
+                bad++;
+                continue;
+            }
+            foreach (var e in Invariants.Check(d, KindOf(n))) { Console.Error.WriteLine($"{f}: {e}"); bad++; }
         }
         Console.WriteLine(bad == 0 ? "all level files keep the rules" : $"{bad} problems");
         return bad == 0 ? 0 : 2;
@@ -115,49 +145,103 @@ public sealed class Options
     public int slice, sliceCount = 1;
     public int[]? only;
 
+    public const int MaxStage = 1_000_000;
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a line for the user when they are wrong.</summary>
     public static Options Parse(string[] args)
+        => TryParse(args, out var o, out var problem) ? o : throw new ArgumentException(problem);
+
+    /// <summary>Reads the options; never throws, false with a line that says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out Options o, out string problem)
     {
-        var o = new Options();
-        for (var i = 0; i < args.Length; i++)
+        o = new Options();
+        problem = "";
+        var inv = CultureInfo.InvariantCulture;
+        for (var i = 0; i < args.Count; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            var name = args[i];
+            bool Value(out string v)
+            {
+                v = i + 1 < args.Count ? args[++i] : "";
+                return v.Length > 0;
+            }
+            static bool Whole(string s, int min, int max, out int x)
+                => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out x) && x >= min && x <= max;
+            string v;
+            switch (name)
             {
                 case "--stages":
-                    var v = Next();
-                    var parts = v.Split('-');
-                    int Num(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var x) && x >= 1
-                        ? x : throw new ArgumentException($"--stages {v}: expected A-B with stage numbers from 1");
-                    var a = Num(parts[0]);
-                    var b = parts.Length > 1 ? Num(parts[1]) : a;
-                    if (b < a) throw new ArgumentException($"--stages {v}: the range runs backwards");
-                    o.stagesOpt = (a, b);
-                    break;
+                    {
+                        if (!Value(out v)) { problem = "--stages needs a value"; return false; }
+                        var parts = v.Split('-');
+                        if (parts.Length > 2 || !Whole(parts[0], 1, MaxStage, out var a) || !Whole(parts[^1], 1, MaxStage, out var b))
+                        { problem = $"--stages {v}: expected A-B with stage numbers from 1 to {MaxStage}"; return false; }
+                        if (b < a) { problem = $"--stages {v}: the range runs backwards"; return false; }
+                        o.stagesOpt = (a, b);
+                        break;
+                    }
                 case "--oneshot": o.oneshot = true; break;
                 case "--battle": o.battle = true; break;
                 case "--all": o.all = true; break;
                 case "--seed":
-                    o.seed = ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s2) ? s2 : throw new ArgumentException("--seed: expected a whole number");
+                    if (!Value(out v) || !ulong.TryParse(v, NumberStyles.None, inv, out o.seed)) { problem = "--seed: expected a whole number"; return false; }
                     break;
-                case "--out": case "--dir": o.dir = Next(); break;
-                case "--in": o.input = Next(); break;
+                case "--out":
+                case "--dir":
+                    if (!Value(out v)) { problem = $"{name} needs a folder"; return false; }
+                    o.dir = v;
+                    break;
+                case "--in":
+                    if (!Value(out v)) { problem = "--in needs a file"; return false; }
+                    o.input = v;
+                    break;
                 case "--jobs":
-                    o.jobs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var j) && j >= 1 && j <= 64 ? j : throw new ArgumentException("--jobs: expected 1..64");
+                    if (!Value(out v) || !Whole(v, 1, 64, out o.jobs)) { problem = "--jobs: expected 1..64"; return false; }
                     break;
                 case "--trials":
-                    o.trials = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t >= 2 && t <= 64 ? t : throw new ArgumentException("--trials: expected 2..64");
+                    if (!Value(out v) || !Whole(v, 2, 64, out o.trials)) { problem = "--trials: expected 2..64"; return false; }
                     break;
                 case "--slice":
-                    var sl = Next().Split('/');
-                    if (sl.Length != 2 || !int.TryParse(sl[0], out o.slice) || !int.TryParse(sl[1], out o.sliceCount) || o.sliceCount < 1 || o.slice < 0 || o.slice >= o.sliceCount)
-                        throw new ArgumentException("--slice: expected K/N");
-                    break;
+                    {
+                        var sl = Value(out v) ? v.Split('/') : Array.Empty<string>();
+                        if (sl.Length != 2 || !Whole(sl[1], 1, 64, out o.sliceCount) || !Whole(sl[0], 0, o.sliceCount - 1, out o.slice))
+                        { problem = "--slice: expected K/N with 0 <= K < N <= 64"; return false; }
+                        break;
+                    }
                 case "--only":
-                    o.only = Next().Split(',').Select(x => int.Parse(x, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
+                    {
+                        var items = Value(out v) ? v.Split(',') : new[] { "" };
+                        var only = new int[items.Length];
+                        for (var k = 0; k < items.Length; k++)
+                            if (!Whole(items[k], 1, MaxStage, out only[k]))
+                            { problem = $"--only: \"{Shorten(items[k])}\" is not a stage number from 1 to {MaxStage}"; return false; }
+                        o.only = only;
+                        break;
+                    }
+                default:
+                    problem = $"unknown option {Shorten(name)}";
+                    return false;
             }
         }
-        return o;
+        return true;
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    /// <summary>The options as a command line that reads back as the same options.</summary>
+    public List<string> ToArgs()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var args = new List<string>();
+        if (stagesOpt is var (a, b)) args.AddRange(new[] { "--stages", $"{a.ToString(inv)}-{b.ToString(inv)}" });
+        if (oneshot) args.Add("--oneshot");
+        if (battle) args.Add("--battle");
+        if (all) args.Add("--all");
+        args.AddRange(new[] { "--seed", seed.ToString(inv), "--jobs", jobs.ToString(inv), "--trials", trials.ToString(inv),
+            "--slice", $"{slice.ToString(inv)}/{sliceCount.ToString(inv)}" });
+        if (dir != null) args.AddRange(new[] { "--dir", dir });
+        if (input != null) args.AddRange(new[] { "--in", input });
+        if (only != null) args.AddRange(new[] { "--only", string.Join(",", only.Select(n => n.ToString(inv))) });
+        return args;
     }
 }

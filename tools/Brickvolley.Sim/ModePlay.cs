@@ -25,20 +25,7 @@ public static class ModePlay
     public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int exit)
     {
         exit = Program.ExitOk;
-        var i = Array.IndexOf(args, "--mode");
-        if (args.Length == 0 || args[0] != "play" || i < 0) return false;
-        if (i + 1 >= args.Length || (args[i + 1] != "classic" && args[i + 1] != "oneshot"))
-        {
-            stderr.WriteLine("--mode needs classic or oneshot");
-            exit = Program.ExitUsage;
-            return true;
-        }
-        var mode = args[i + 1];
-        // The stage options parser checks the rest; a mode needs no level of its own.
-        var rest = args.Where((_, k) => k != i && k != i + 1).ToList();
-        if (!rest.Contains("--aim")) rest.AddRange(new[] { "--aim", "75,105" });
-        rest.AddRange(new[] { "--stage", "1" });
-        if (!PlayOptions.TryParse(rest, out var o, out var problem))
+        if (!TryParse(args, out var mode, out var o, out var problem))
         {
             stderr.WriteLine(problem);
             stderr.WriteLine(Program.Usage);
@@ -46,8 +33,46 @@ public static class ModePlay
             exit = Program.ExitUsage;
             return true;
         }
-        if (!rest.Contains("--turns")) o.turns = mode == "classic" ? 50 : 1;
-        exit = mode == "classic" ? PlayClassic(o, stdout, stderr) : PlayOneShot(o, stdout, stderr);
+        if (mode == null) return false;
+        exit = mode == "classic" ? PlayClassic(o!, stdout, stderr) : PlayOneShot(o!, stdout, stderr);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a mode play's command line. True with a null <paramref name="mode"/> when the arguments ask for no
+    /// mode (they are the stage play's); false with a line that says what is wrong.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out string? mode, out PlayOptions? o, out string problem)
+    {
+        mode = null;
+        o = null;
+        problem = "";
+        var i = args.ToList().IndexOf("--mode");
+        if (args.Count == 0 || args[0] != "play" || i < 0) return true;
+        if (i + 1 >= args.Count || (args[i + 1] != "classic" && args[i + 1] != "oneshot"))
+        {
+            problem = "--mode needs classic or oneshot";
+            return false;
+        }
+        var m = args[i + 1];
+        // The stage options parser checks the rest; a mode needs no level of its own.
+        var rest = args.Where((_, k) => k != i && k != i + 1).ToList();
+        if (rest.Contains("--mode"))
+        {
+            problem = "--mode is given twice";
+            return false;
+        }
+        if (rest.Contains("--level") || rest.Contains("--stage"))
+        {
+            problem = "--mode plays its own levels; --level and --stage are for the stage play";
+            return false;
+        }
+        if (!rest.Contains("--aim")) rest.AddRange(new[] { "--aim", "75,105" });
+        rest.AddRange(new[] { "--stage", "1" });
+        if (!PlayOptions.TryParse(rest, out var parsed, out problem)) return false;
+        if (!rest.Contains("--turns")) parsed.turns = m == "classic" ? 50 : 1;
+        mode = m;
+        o = parsed;
         return true;
     }
 

@@ -11,6 +11,9 @@ public sealed class PlayOptions
     public int turns;
     public ulong seed = 1;
 
+    public const int MaxStage = 1_000_000;
+    public const int MaxTurns = 100_000;
+
     /// <summary>The stage number the level is played as: --stage, or 1 for a level file alone.</summary>
     public int stageNumber => stage ?? 1;
 
@@ -36,12 +39,17 @@ public sealed class PlayOptions
             switch (name)
             {
                 case "--level":
+                    if (value.Length == 0)
+                    {
+                        problem = "--level needs a file name";
+                        return false;
+                    }
                     options.levelFile = value;
                     break;
                 case "--stage":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s < 1)
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s < 1 || s > MaxStage)
                     {
-                        problem = $"--stage {value}: expected a stage number from 1";
+                        problem = $"--stage {value}: expected a stage number from 1 to {MaxStage}";
                         return false;
                     }
                     options.stage = s;
@@ -60,9 +68,9 @@ public sealed class PlayOptions
                     options.aims = aims;
                     break;
                 case "--turns":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) || t < 1)
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) || t < 1 || t > MaxTurns)
                     {
-                        problem = $"--turns {value}: expected a whole number from 1";
+                        problem = $"--turns {value}: expected a whole number from 1 to {MaxTurns}";
                         return false;
                     }
                     turns = t;
@@ -92,6 +100,18 @@ public sealed class PlayOptions
         }
         options.turns = turns ?? options.aims.Length;
         return true;
+    }
+
+    /// <summary>The command line that reads back as these options.</summary>
+    public List<string> ToArgs()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var args = new List<string> { "play" };
+        if (levelFile != null) args.AddRange(new[] { "--level", levelFile });
+        if (stage is int s) args.AddRange(new[] { "--stage", s.ToString(inv) });
+        args.AddRange(new[] { "--aim", string.Join(",", aims.Select(a => a.ToString("R", inv))) });
+        args.AddRange(new[] { "--turns", turns.ToString(inv), "--seed", seed.ToString(inv) });
+        return args;
     }
 
     /// <summary>The angle of turn <paramref name="turn"/> (from 1): its own, or the last one given.</summary>

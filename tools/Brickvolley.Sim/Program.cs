@@ -1,9 +1,13 @@
+using Brickvolley.Engine;
+using Brickvolley.Game;
+
 namespace Brickvolley.Sim;
 
 public static class Program
 {
     public const int ExitOk = 0;
-    public const int ExitUsage = 1;
+    /// <summary>A bad option; a bad level file is <see cref="ExitLevel"/>, the same code.</summary>
+    public const int ExitUsage = 2;
     public const int ExitLevel = 2;
     public const int ExitStuck = 3;
 
@@ -21,25 +25,11 @@ public static class Program
             return ExitUsage;
         }
         string? levelText = null;
-        if (options.levelFile != null)
+        // The loader caps the text as well; this keeps a huge file, a device or a pipe out of memory and never waits on one.
+        if (options.levelFile != null && !LocalFile.TryReadText(options.levelFile, 4 * LevelParse.MaxTextLength, out levelText, out var why))
         {
-            try
-            {
-                var info = new FileInfo(options.levelFile);
-                if (!info.Exists) { Console.Error.WriteLine($"level file {options.levelFile} not found"); return ExitLevel; }
-                // The loader caps the text as well; this only keeps a huge file out of memory.
-                if (info.Length > 4 * Brickvolley.Game.LevelParse.MaxTextLength)
-                {
-                    Console.Error.WriteLine($"level {options.levelFile}: too large ({info.Length} bytes)");
-                    return ExitLevel;
-                }
-                levelText = File.ReadAllText(options.levelFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"level file {options.levelFile} could not be read: {e.Message}");
-                return ExitLevel;
-            }
+            Console.Error.WriteLine($"level file {why}");
+            return ExitLevel;
         }
         using var stdout = Console.OpenStandardOutput();
         return StageSim.Play(options, levelText, stdout, Console.Error);

@@ -126,10 +126,13 @@ public static class Icons
                 break;
             case LookIcon.AddBalls:
             {
-                var s = d.Seg(-42, 0, -22, 0, 4.5f) | d.Seg(-32, -10, -32, 10, 4.5f)
-                        | d.Arc(2, 11, 11, 6.5f, -90, 150) | d.Arc(2, -11, 11, 6.5f, -150, 90)
-                        | d.Box(31, 0, 12, 23, 12).Stroke(6.5f * m);
-                d.Fill(s, col);
+                // A heap of balls with a plus badge: more balls, drawn as solidly as the other items.
+                var heap = d.Circle(-17, -16, 17) | d.Circle(17, -16, 17) | d.Circle(0, 13, 17);
+                d.Fill(heap.Grow(3 * m), Dark.WithAlpha(0.35f));
+                d.Fill(heap, col);
+                d.Fill(d.Circle(-22, -10, 5) | d.Circle(12, -10, 5) | d.Circle(-5, 19, 5), white.WithAlpha(0.55f));
+                d.Fill(d.Circle(30, 28, 17), white);
+                d.Fill(d.Seg(20, 28, 40, 28, 4.5f) | d.Seg(30, 18, 30, 38, 4.5f), col);
                 break;
             }
             case LookIcon.Coin:
@@ -170,6 +173,30 @@ public static class Icons
                 break;
             case LookIcon.Cloud:
                 d.Fill(d.Circle(-18, -4, 18) | d.Circle(6, 10, 24) | d.Circle(28, -6, 16) | d.Box(4, -12, 32, 10, 9), col);
+                break;
+            case LookIcon.CloudUp:
+            case LookIcon.CloudDown:
+            {
+                // The cloud with an arrow cut out of it: up to save, down to load.
+                var up = icon == LookIcon.CloudUp;
+                var cloud = d.Circle(-18, -4, 18) | d.Circle(6, 10, 24) | d.Circle(28, -6, 16) | d.Box(4, -12, 32, 10, 9);
+                var arrow = up
+                    ? d.Poly(4, 22, -10, 6, -2, 6, -2, -14, 10, -14, 10, 6, 18, 6)
+                    : d.Poly(4, -18, -10, -2, -2, -2, -2, 18, 10, 18, 10, -2, 18, -2);
+                d.Fill(cloud - arrow.Grow(2.5f * m), col);
+                break;
+            }
+            case LookIcon.Blast:
+                // A fireball with a bright core and a shock ring at its edge.
+                d.Glow(d.Circle(0, 0, 30), col, 30, 0.9f);
+                d.Fill(d.Circle(0, 0, 44), col.WithAlpha(0.55f));
+                d.Fill(d.Star(0, 0, 40, 22, 10, 0), Color.FromBytes(255, 214, 90).WithAlpha(0.9f));
+                d.Fill(d.Circle(0, 0, 16), white);
+                d.Fill(d.Circle(0, 0, 46).Stroke(4 * m), white.WithAlpha(0.85f));
+                break;
+            case LookIcon.Endless:
+                // Two loops: the field that never ends.
+                d.Fill(d.Arc(-18, 0, 16, 9, 0, 360) | d.Arc(18, 0, 16, 9, 0, 360), col);
                 break;
             case LookIcon.Film:
                 d.Fill(d.Box(0, 0, 42, 30, 7) - d.Poly(-10, 14, -10, -14, 16, 0), col);

@@ -13,7 +13,7 @@ namespace Brickvolley.Engine;
 /// depend on how a file happens to be laid out. One instance per folder: a lock file keeps a second one out.
 /// Main thread only.
 /// </summary>
-public sealed class FileStore : IKeyValueStore, IDisposable
+public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
 {
     public const string FileName = "profile.json";
     public const string LockFileName = "profile.lock";
@@ -37,6 +37,11 @@ public sealed class FileStore : IKeyValueStore, IDisposable
     private bool _dirty;
     // Loading had to recover from something; writing the clean profile back at once ends the recovery.
     private bool _rewrite;
+    // Saves made so far, this one's included: the loader keeps the file with the highest.
+    private long _generation;
+    private int _batchDepth;
+    private bool _pending;
+    private (SortedDictionary<string, int> ints, SortedDictionary<string, string> strings)? _before;
 
     /// <summary>Successful writes since opening.</summary>
     public int saves { get; private set; }
@@ -157,50 +162,103 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         public readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
         public readonly List<string> notes = new();
+        public long generation;
+    }
+
+    /// <summary>One file that may hold the profile.</summary>
+    private sealed class Candidate
+    {
+        public required string file;
+        /// <summary>Breaks a tie of generations: the temporary file is written last, the backup is the oldest.</summary>
+        public required int rank;
+        public Outcome outcome;
+        public Parsed? parsed;
+        public string reason = "";
+        public string? aside;
     }
 
     private bool Load([NotNullWhen(false)] out string? error)
     {
         error = null;
-        var main = Read(path, out var parsed, out var reason);
-        if (main == Outcome.Loaded) { Apply(parsed!, path); return true; }
+        var main = new Candidate { file = path, rank = 1 };
+        var tmp = new Candidate { file = _tmpPath, rank = 2 };
+        var bak = new Candidate { file = _bakPath, rank = 0 };
+        var all = new[] { main, tmp, bak };
+        foreach (var c in all) c.outcome = Read(c.file, out c.parsed, out c.reason);
 
-        string? mainAside = null;
-        if (main == Outcome.Damaged)
+        Candidate? best = null;
+        foreach (var c in all)
+            if (c.outcome == Outcome.Loaded && (best == null || c.parsed!.generation > best.parsed!.generation
+                    || (c.parsed!.generation == best.parsed!.generation && c.rank > best.rank)))
+                best = c;
+
+        // Damaged files are renamed, never deleted. A damaged temporary file beside a good profile is a save
+        // that was cut before it finished: nothing in it was ever reported saved, and the next save replaces it.
+        foreach (var c in all)
         {
-            if (!SetAside(path, out mainAside, out error)) return false;
-            Log.Error($"profile: {path} is damaged ({reason}); set aside as {mainAside}, trying the backup");
+            if (c.outcome != Outcome.Damaged) continue;
+            if (c == tmp && main.outcome == Outcome.Loaded)
+            {
+                Log.Info($"profile: dropped an unfinished save ({_tmpPath}: {c.reason})");
+                continue;
+            }
+            if (!SetAside(c.file, out c.aside, out error)) return false;
+            Log.Error($"profile: {c.file} is damaged ({c.reason}); set aside as {c.aside}");
         }
-        else if (Read(_tmpPath, out parsed, out _) == Outcome.Loaded)
+
+        // A good file that loses only on the tie-break may hold different values: keep a copy before a save replaces it.
+        foreach (var c in all)
+            if (c != best && c.outcome == Outcome.Loaded && c.parsed!.generation == best!.parsed!.generation && !SameValues(c.parsed, best.parsed))
+                KeepCopy(c.file, "it ties with the profile loaded but holds other values");
+
+        var damaged = all.Where(c => c.aside != null).ToList();
+        if (best == null)
         {
-            // Only the very first save moves a file into place with nothing there before; dying right then leaves
-            // the new profile complete (it was synced) in the temporary file.
-            Log.Warn($"profile: {FileName} is missing; recovered the last save from {_tmpPath}");
-            Apply(parsed!, _tmpPath);
-            _rewrite = true;
+            if (damaged.Count > 0)
+            {
+                Log.Error(damaged.Count > 1
+                    ? $"profile: no copy could be loaded; both are kept ({string.Join(", ", damaged.Select(c => c.aside))}) and the game starts with an empty profile"
+                    : $"profile: no copy could be loaded; the game starts with an empty profile (the damaged file is kept as {damaged[0].aside})");
+                loadNotice = new StoreNotice(damaged.Select(c => (c.file, c.reason, c.aside!)).ToList(), null, startedEmpty: true);
+            }
             return true;
         }
 
-        var bak = Read(_bakPath, out parsed, out var bakReason);
-        switch (bak)
+        Apply(best.parsed!, best.file);
+        _generation = best.parsed!.generation;
+        if (best == tmp)
         {
-            case Outcome.Loaded:
-                if (main == Outcome.Missing) Log.Warn($"profile: {FileName} is missing; loaded the backup {_bakPath}");
-                Apply(parsed!, _bakPath);
+            // A save that was synced but not yet moved into place: finish it.
+            if (main.outcome == Outcome.Loaded) Log.Info($"profile: finished a save that was cut short ({_tmpPath})");
+            else Log.Warn($"profile: {FileName} is {(main.outcome == Outcome.Missing ? "missing" : "damaged")}; recovered the last save from {_tmpPath}");
+            try
+            {
+                if (File.Exists(path)) File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
+                else File.Move(_tmpPath, path, overwrite: false);
+                DirectorySync.Flush(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"profile: could not move {_tmpPath} into place ({e.Message}); it is written anew");
                 _rewrite = true;
-                return true;
-            case Outcome.Damaged:
-                if (!SetAside(_bakPath, out var bakAside, out error)) return false;
-                Log.Error(main == Outcome.Damaged
-                    ? $"profile: the backup is damaged too ({bakReason}); both are kept ({mainAside}, {bakAside}) and the game starts with an empty profile"
-                    : $"profile: {FileName} is missing and its backup is damaged ({bakReason}); the backup is kept as {bakAside} and the game starts with an empty profile");
-                return true;
-            default:
-                if (main == Outcome.Damaged)
-                    Log.Error($"profile: there is no backup; the game starts with an empty profile (the damaged file is kept as {mainAside})");
-                return true;
+            }
         }
+        else if (best == bak)
+        {
+            Log.Warn(main.outcome == Outcome.Loaded
+                ? $"profile: the backup {_bakPath} is newer than {FileName}; loaded the backup"
+                : $"profile: {FileName} is {(main.outcome == Outcome.Missing ? "missing" : "damaged")}; loaded the backup {_bakPath}");
+            _rewrite = true;
+        }
+        if (damaged.Count > 0)
+            loadNotice = new StoreNotice(damaged.Select(c => (c.file, c.reason, c.aside!)).ToList(), best.file, startedEmpty: false);
+        return true;
     }
+
+    private static bool SameValues(Parsed a, Parsed b)
+        => a.ints.Count == b.ints.Count && a.strings.Count == b.strings.Count
+           && a.ints.All(p => b.ints.TryGetValue(p.Key, out var v) && v == p.Value)
+           && a.strings.All(p => b.strings.TryGetValue(p.Key, out var v) && v == p.Value);
 
     private void Apply(Parsed parsed, string source)
     {
@@ -209,16 +267,22 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         if (parsed.notes.Count == 0) return;
         foreach (var note in parsed.notes) Log.Warn($"profile: {source}: {note}");
         // The next save drops what could not be read; keep the file as it was so nothing goes without a trace.
+        if (KeepCopy(source, "the next save drops what could not be read")) _rewrite = true;
+    }
+
+    private bool KeepCopy(string source, string why)
+    {
         try
         {
             var copy = FreeName(path + ".kept");
             File.Copy(source, copy, overwrite: false);
-            Log.Warn($"profile: kept a copy of {source} as it was, as {copy}");
-            _rewrite = true;
+            Log.Warn($"profile: kept a copy of {source} as it was, as {copy} ({why})");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"profile: could not keep a copy of {source}: {e.Message}");
+            return false;
         }
     }
 
@@ -288,8 +352,16 @@ public sealed class FileStore : IKeyValueStore, IDisposable
 
         foreach (var member in root.EnumerateObject())
         {
-            if (member.NameEquals("version") || member.NameEquals("checksum") || member.NameEquals("ints") || member.NameEquals("strings")) continue;
+            if (member.NameEquals("version") || member.NameEquals("checksum") || member.NameEquals("ints") || member.NameEquals("strings")
+                || member.NameEquals("generation")) continue;
             p.notes.Add($"unknown member \"{Shorten(member.Name)}\" ignored");
+        }
+
+        // Counts the saves; files from before it was written read as 0, older than any that has it.
+        if (root.TryGetProperty("generation", out var g))
+        {
+            if (g.ValueKind == JsonValueKind.Number && g.TryGetInt64(out var gen) && gen >= 0) p.generation = gen;
+            else p.notes.Add($"its generation is {Show(g)}, not a count; read as 0");
         }
 
         if (root.TryGetProperty("ints", out var ints))
@@ -429,7 +501,9 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         var w = _writer ??= new Utf8JsonWriter(_payload, WriteOptions);
         w.Reset(_payload);
         // Members in ordinal order, so this is the canonical payload as it stands.
+        _generation++;
         w.WriteStartObject();
+        w.WriteNumber("generation", _generation);
         w.WriteStartObject("ints");
         foreach (var (k, v) in _ints) w.WriteNumber(k, v);
         w.WriteEndObject();
@@ -463,14 +537,18 @@ public sealed class FileStore : IKeyValueStore, IDisposable
             if (File.Exists(path)) File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
             else File.Move(_tmpPath, path, overwrite: true);
             DirectorySync.Flush(folder);
+            if (_dirty) Log.Info($"profile: saved again ({path})");
             _dirty = false;
+            saveError = null;
             saves++;
             return SaveResult.Saved;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (!_dirty || saveError != e.Message)
+                Log.Error($"profile: could not save {path}: {e.Message}; the change is kept in memory and saving is tried again");
             _dirty = true;
-            Log.Error($"profile: could not save {path}: {e.Message}; the change is kept in memory and goes out with the next one");
+            saveError = e.Message;
             return SaveResult.Failed;
         }
     }
@@ -497,10 +575,10 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         CheckOpen();
         key = Scrub(key);
         if (!_dirty && _ints.TryGetValue(key, out var same) && same == value) return;
-        var hadInt = _ints.TryGetValue(key, out var oldInt);
-        var hadString = _strings.Remove(key, out var oldString);
+        BeginChange();
+        _strings.Remove(key);
         _ints[key] = value;
-        if (Save() == SaveResult.TooLarge) Restore(key, hadInt, oldInt, hadString, oldString);
+        EndChange();
     }
 
     public void SetString(string key, string value)
@@ -509,34 +587,79 @@ public sealed class FileStore : IKeyValueStore, IDisposable
         key = Scrub(key);
         value = Scrub(value ?? "");
         if (!_dirty && _strings.TryGetValue(key, out var same) && same == value) return;
-        var hadInt = _ints.Remove(key, out var oldInt);
-        var hadString = _strings.TryGetValue(key, out var oldString);
-        _strings[key] = value;
-        if (Save() == SaveResult.TooLarge) Restore(key, hadInt, oldInt, hadString, oldString);
-    }
-
-    private void Restore(string key, bool hadInt, int oldInt, bool hadString, string? oldString)
-    {
+        BeginChange();
         _ints.Remove(key);
-        _strings.Remove(key);
-        if (hadInt) _ints[key] = oldInt;
-        if (hadString) _strings[key] = oldString!;
+        _strings[key] = value;
+        EndChange();
     }
 
     public void DeleteKey(string key)
     {
         CheckOpen();
         key = Scrub(key);
-        var removed = _ints.Remove(key) | _strings.Remove(key);
-        if (removed || _dirty) Save();
+        if (!_dirty && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
+        BeginChange();
+        _ints.Remove(key);
+        _strings.Remove(key);
+        EndChange();
     }
 
     public void DeleteAll()
     {
         CheckOpen();
+        BeginChange();
         _ints.Clear();
         _strings.Clear();
-        Save();
+        EndChange();
+    }
+
+    public IDisposable Batch()
+    {
+        CheckOpen();
+        _batchDepth++;
+        return new StoreBatch(() =>
+        {
+            _batchDepth--;
+            EndChange();
+        });
+    }
+
+    // The values before the pending change, so a change the size cap refuses can be taken back whole.
+    private void BeginChange()
+    {
+        _before ??= (new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
+            new SortedDictionary<string, string>(_strings, StringComparer.Ordinal));
+        _pending = true;
+    }
+
+    private void EndChange()
+    {
+        if (_batchDepth > 0 || !_pending) return;
+        _pending = false;
+        var before = _before;
+        _before = null;
+        if (Save() != SaveResult.TooLarge || before == null) return;
+        _ints.Clear();
+        foreach (var (k, v) in before.Value.ints) _ints[k] = v;
+        _strings.Clear();
+        foreach (var (k, v) in before.Value.strings) _strings[k] = v;
+    }
+
+    /// <summary>True while memory holds changes that could not be saved.</summary>
+    public bool unsaved => _dirty;
+
+    /// <summary>Why the last save failed, while <see cref="unsaved"/>.</summary>
+    public string? saveError { get; private set; }
+
+    /// <summary>What loading had to recover from, for the player; null when the profile loaded as it should.</summary>
+    public StoreNotice? loadNotice { get; private set; }
+
+    /// <summary>Saves again what memory holds after a failed save; true when nothing is left unsaved.</summary>
+    public bool RetrySave()
+    {
+        CheckOpen();
+        if (!_dirty || _batchDepth > 0) return !_dirty;
+        return Save() == SaveResult.Saved;
     }
 
     public IReadOnlyDictionary<string, int> Ints => _ints;

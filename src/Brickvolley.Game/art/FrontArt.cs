@@ -35,17 +35,21 @@ public static class FrontArt
             outline: Yellow, outlineWidth: 6f, tint: false));
         Reg("levelselect_lock", new(LookShape.RoundRect, Color.FromBytes(52, 58, 86), 124, 124, 0.24f,
             LookIcon.Lock, Color.FromBytes(120, 130, 165), tint: false));
-        // Star badges: a pill as wide as its stars; the button draws the stars on it.
+        // Star badges: a pill with three slots; the button lights as many as were earned.
         for (var n = 1; n <= 3; n++)
-            Reg($"star_{n}", new(LookShape.RoundRect, Ink.WithAlpha(0.85f), 14 + 30 * n, 34, 0.5f,
+            Reg($"star_{n}", new(LookShape.RoundRect, Ink.WithAlpha(0.85f), 104, 34, 0.5f,
                 outline: Yellow.WithAlpha(0.7f), outlineWidth: 2f, tint: false));
         Reg("star_pip", new(LookShape.IconOnly, Yellow, 28, 28, icon: LookIcon.Star, iconColor: Yellow, tint: false));
+        Reg("star_pip_empty", new(LookShape.IconOnly, Steel, 28, 28, icon: LookIcon.StarEmpty, iconColor: Steel.WithAlpha(0.7f), tint: false));
+        Reg("stage_toast", new(LookShape.RoundRect, Ink.WithAlpha(0.94f), 520, 80, 0.5f,
+            outline: Yellow.WithAlpha(0.8f), outlineWidth: 3f, tint: false));
         Reg("stage_reward_btn", new(LookShape.RoundRect, Green, 200, 80, 0.4f, tint: false));
 
         // ---- title ----
         Reg("lobby_btn_sound_on", new(LookShape.Circle, Blue, 96, 96, icon: LookIcon.Sound, iconColor: white, tint: false));
         Reg("lobby_btn_sound_off", new(LookShape.Circle, Steel, 96, 96, icon: LookIcon.SoundOff, iconColor: Ink, tint: false));
-        Reg("title_logo", new(LookShape.RoundRect, Slate, 580, 230, 0.18f, outline: Cyan, outlineWidth: 6f, tint: false));
+        Reg("title_logo", new(LookShape.RoundRect, white, 96, 96, 0.22f, outline: white.WithAlpha(0.45f), outlineWidth: 4f));
+        Reg("title_logo_glow", new(LookShape.Circle, white.WithAlpha(0.12f), 120, 120));
         Reg("lobby_btn_stage", new(LookShape.RoundRect, Orange, 440, 104, 0.34f, tint: false));
         Reg("lobby_btn_classic", new(LookShape.RoundRect, Blue, 440, 104, 0.34f, tint: false));
         Reg("lobby_btn_oneshot", new(LookShape.RoundRect, Violet, 440, 104, 0.34f, tint: false));
@@ -57,6 +61,11 @@ public static class FrontArt
         Reg("lobby_ball_3", new(LookShape.Circle, Green, 50, 50, icon: LookIcon.Ball, tint: false, frame: 2));
         Reg("lobby_coin_bar", new(LookShape.RoundRect, Ink.WithAlpha(0.8f), 220, 70, 0.5f,
             outline: Yellow.WithAlpha(0.5f), outlineWidth: 3f, tint: false));
+
+        Reg("icon_classic", new(LookShape.IconOnly, white, 60, 60, icon: LookIcon.Endless, iconColor: white, tint: false));
+        Reg("icon_oneshot", new(LookShape.IconOnly, Yellow, 60, 60, icon: LookIcon.Flash, iconColor: Yellow, tint: false));
+        Reg("icon_save", new(LookShape.IconOnly, white, 52, 52, icon: LookIcon.CloudUp, iconColor: white, tint: false));
+        Reg("icon_load", new(LookShape.IconOnly, white, 52, 52, icon: LookIcon.CloudDown, iconColor: white, tint: false));
 
         // ---- shared panels ----
         Reg("ui_shade", new(LookShape.Rect, new Color(0.01f, 0.02f, 0.06f, 0.78f), 720, 1280, tint: false));
@@ -76,9 +85,12 @@ public static class FrontArt
         // ---- daily reward ----
         Reg("daily_cell", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 150, 170, 0.16f,
             outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
-        Reg("daily_cell_big", new(LookShape.RoundRect, Color.FromBytes(84, 62, 40), 310, 170, 0.14f,
-            outline: Yellow, outlineWidth: 3f, tint: false));
-        Reg("daily_check", new(LookShape.IconOnly, Green, 90, 90, icon: LookIcon.Check, iconColor: Green, tint: false));
+        Reg("daily_cell_big", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 310, 170, 0.14f,
+            outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
+        Reg("daily_today", new(LookShape.RoundRect, new Color(1, 1, 1, 0), 164, 184, 0.16f,
+            outline: Yellow, outlineWidth: 6f, tint: false));
+        Reg("daily_check", new(LookShape.Circle, Green, 56, 56, icon: LookIcon.Check, iconColor: Color.white,
+            outline: Color.white, outlineWidth: 3f, tint: false));
         Reg("gift_hpdown", new(LookShape.IconOnly, Red, 64, 64, icon: LookIcon.HpDown, iconColor: Red, tint: false));
         Reg("gift_add30", new(LookShape.IconOnly, Green, 64, 64, icon: LookIcon.AddBalls, iconColor: Green, tint: false));
         Reg("gift_power", new(LookShape.IconOnly, Orange, 64, 64, icon: LookIcon.Power, iconColor: Orange, tint: false));

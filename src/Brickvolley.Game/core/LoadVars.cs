@@ -18,36 +18,18 @@ public partial class LoadVars : Singleton<LoadVars>
         Time.timeScale = 1f;
         Vars.screenWid = 1.7777778f / ((float)Screen.height / (float)Screen.width);
 
-        Vars.bgm = PlayerPrefs.GetInt("bgm");
-        Vars.snd = PlayerPrefs.GetInt("snd");
-        Vars.colorNum = PlayerPrefs.GetInt("colorNum");
+        Vars.loadSwitches();
 
         Vars.starArr = new int[Vars.maxStage];
         Vars.starCount = 0;
-        readStars(PlayerPrefs.GetString("star"));
+        readStars(StoredKeys.star.Read());
 
         AdMobManager.Instance?.Init();
         NativeManager.Instance?.Init();
 
-        Vars.coin = PlayerPrefs.GetInt("coin");
-        Vars.addBall = PlayerPrefs.GetInt("addBall");
-        Vars.powerUp = PlayerPrefs.GetInt("powerUp");
-        Vars.hpDown = PlayerPrefs.GetInt("hpDown");
-        Vars.undo = PlayerPrefs.GetInt("undo");
-
-        if (PlayerPrefs.GetInt("firstUndo") < 1)
-        {
-            PlayerPrefs.SetInt("firstUndo", 1);
-            Vars.undo = 3; PlayerPrefs.SetInt("undo", 3);
-            Vars.addBall = 1; PlayerPrefs.SetInt("addBall", 1);
-            Vars.powerUp = 1; PlayerPrefs.SetInt("powerUp", 1);
-            Vars.hpDown = 1; PlayerPrefs.SetInt("hpDown", 1);
-            Vars.colorNum = 1; PlayerPrefs.SetInt("colorNum", 1);
-        }
-
-        Vars.oneShotBest = PlayerPrefs.GetInt("oneShotBest");
-        Vars.classicBest = PlayerPrefs.GetInt("classicBest");
-        Vars.multiPoint = PlayerPrefs.GetInt("multiPoint");
+        Vars.loadStock();
+        if (StoredKeys.firstUndo.Read() < 1) giveFirstRunGift();
+        Vars.loadBests();
 
         Vars.checkPlay = 1;
 
@@ -57,6 +39,18 @@ public partial class LoadVars : Singleton<LoadVars>
             var pool = CoreTemplates.Create("ObjectPool", null);
             pool.name = "ObjectPool";
         }
+    }
+
+    private static void giveFirstRunGift()
+    {
+        // The flag and the gift in one save: a kill between them would lose the gift for good.
+        using var save = PlayerPrefs.Batch();
+        StoredKeys.firstUndo.Write(1);
+        Vars.undo = 3;
+        Vars.addBall = 1;
+        Vars.powerUp = 1;
+        Vars.hpDown = 1;
+        Vars.colorNum = 1;
     }
 
     /// <summary>
@@ -126,7 +120,7 @@ public partial class LoadVars : Singleton<LoadVars>
             sb.Append(s.ToString(CultureInfo.InvariantCulture)).Append(',');
             Vars.starCount += s;
         }
-        PlayerPrefs.SetString("star", sb.ToString());
+        StoredKeys.star.Write(sb.ToString());
 
         // Requested once "star" holds the new record, so whenever the save builds its record it carries it.
         if (improved) NativeManager.Instance?.gameSave();

@@ -22,6 +22,7 @@ public static class GameBoot
         PlatformPreview.Register(world);
         world.screens["CLASSIC"] = ClassicScreen.Build;
         world.screens["ONESHOT"] = OneShotScreen.Build;
+        world.screens["MULTI"] = MultiScreen.Build;
         CoreTemplates.Install(world);
         FieldClips.Install();
     }

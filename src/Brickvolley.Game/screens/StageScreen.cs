@@ -18,6 +18,7 @@ public static class StageScreen
         tex.width = 720;
         tex.height = 1280;
         tex.depth = -10;
+        var fit = ScreenFit.On(root).Cover(tex);
 
         // Everything sits below the top banner strip (the upper 100 units of the screen).
         var scrollGo = FrontUi.Node(root.transform, "scroll", 0, -90);
@@ -46,6 +47,21 @@ public static class StageScreen
         FrontUi.MakeSprite(reward.transform, "film", "ui_film", -100, 0, 13, 48, 48);
         FrontUi.MakeLabel(reward.transform, "caption", "+30", 10, 0, 38, 13);
         FrontUi.MakeSprite(reward.transform, "coin", "ui_coin", 90, 0, 13, 40, 40);
+
+        // The answer to a press on a locked stage, just above the bottom bar.
+        var toast = FrontUi.MakeSprite(root.transform, "lockToast", "stage_toast", 0, -470, 14, 520, 80);
+        var toastTxt = FrontUi.MakeLabel(toast.transform, "text", "", 0, 0, 32, 15, FrontUi.TextGold);
+        toast.gameObject.SetActive(false);
+        panel.toastTxt = toastTxt;
+
+        fit.Pin(top, ScreenEdge.Top).Pin(bottom, ScreenEdge.Bottom).Pin(toast.gameObject, ScreenEdge.Bottom);
+        // The view grows into the extra height, its grid staying under the top bar.
+        fit.fitted += slack =>
+        {
+            sv.viewHeight = ViewHeight + 2 * slack;
+            btns.transform.localPosition = new System.Numerics.Vector3(0, SelectStagePanel.GridTop + slack, 0);
+        };
+        fit.Apply(force: true);
 
         panel.btns = btns;
         panel.bg = bgGo;

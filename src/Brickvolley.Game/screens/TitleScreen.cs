@@ -17,30 +17,31 @@ public static class TitleScreen
         tex.width = 720;
         tex.height = 1280;
         tex.depth = -10;
+        var fit = ScreenFit.On(root).Cover(tex);
 
         var panel = FrontUi.Node(root.transform, "btnPanel");
         var p = panel.transform;
 
-        FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5);
-        FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48);
+        fit.Pin(FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
+        fit.Pin(FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
         var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, FrontUi.TextGold);
+        fit.Pin(gold.gameObject, ScreenEdge.Top);
         var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
+        fit.Pin(snd, ScreenEdge.Top);
 
-        FrontUi.MakeSprite(p, "logo", "title_logo", 0, 330, 2);
-        FrontUi.MakeLabel(p, "logo1", "BRICK", 0, 375, 92, 3);
-        FrontUi.MakeLabel(p, "logo2", "VOLLEY", 0, 280, 72, 3, Color.FromBytes(72, 220, 240));
+        Logo(p, 0, 330);
 
-        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 205, 28, 3, FrontUi.TextDim);
+        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, FrontUi.TextDim);
         for (var k = 1; k <= 3; k++)
         {
             GameObject? btn = null;
-            btn = FrontUi.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 120, 4, () => tm.changeBall(btn!));
+            btn = FrontUi.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 136, 4, () => tm.changeBall(btn!));
             FrontUi.MakeSprite(btn.transform, "ball", "lobby_ball_" + k, 0, 0, 5);
         }
 
         ModeButton(p, "stageBtn", "lobby_btn_stage", "STAGE", "icon_play", 0, tm.goStage);
-        ModeButton(p, "classicBtn", "lobby_btn_classic", "CLASSIC", "icon_menu", -125, tm.goAcade);
-        ModeButton(p, "oneShotBtn", "lobby_btn_oneshot", "ONE SHOT", "icon_star", -250, tm.oneShotGame);
+        ModeButton(p, "classicBtn", "lobby_btn_classic", "CLASSIC", "icon_classic", -125, tm.goAcade);
+        ModeButton(p, "oneShotBtn", "lobby_btn_oneshot", "ONE SHOT", "icon_oneshot", -250, tm.oneShotGame);
         ModeButton(p, "battleBtn", "lobby_btn_battle", "BATTLE", "icon_trophy", -375, tm.goBattle);
 
         var row = new List<(string name, string icon, string caption, Action click)>
@@ -48,8 +49,8 @@ public static class TitleScreen
             ("rankBtn", "icon_trophy", "RANK", tm.showRank),
             ("achiveBtn", "icon_star", "MEDALS", tm.showAchive),
             ("shopBtn", "icon_shop", "SHOP", tm.openShop),
-            ("saveBtn", "icon_cloud", "SAVE", tm.gameSave),
-            ("loadBtn", "icon_cloud", "LOAD", tm.gameLoad),
+            ("saveBtn", "icon_save", "SAVE", tm.gameSave),
+            ("loadBtn", "icon_load", "LOAD", tm.gameLoad),
         };
         // A link with no address is not offered.
         if (LinkSettings.developerPage != null) row.Add(("moreBtn", "icon_menu", "MORE", tm.moreGame));
@@ -58,7 +59,8 @@ public static class TitleScreen
             var x = (i - (row.Count - 1) * 0.5f) * 110f;
             var b = FrontUi.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
             FrontUi.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
-            FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, FrontUi.TextDim);
+            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, FrontUi.TextDim);
+            fit.Pin(b, ScreenEdge.Bottom).Pin(caption.gameObject, ScreenEdge.Bottom);
         }
 
         // Exit dialog over the main buttons.
@@ -84,6 +86,43 @@ public static class TitleScreen
         tm.sndImg = snd.GetComponent<Sprite>()!;
         tm.blind = blind;
         tm.daily = daily;
+    }
+
+    /// <summary>
+    /// The drawn logo: "BRICK" spelt on five numbered-brick tiles in the field's colours, "VOLLEY" under them,
+    /// and a ball on its dotted path knocking the last tile.
+    /// </summary>
+    public static GameObject Logo(Transform parent, float x, float y)
+    {
+        var logo = FrontUi.Node(parent, "logo", x, y);
+        Color[] tiles =
+        {
+            Color.FromBytes(255, 92, 98), Color.FromBytes(255, 150, 64), Color.FromBytes(255, 208, 64),
+            Color.FromBytes(78, 216, 124), Color.FromBytes(72, 190, 240),
+        };
+        const string word = "BRICK";
+        for (var i = 0; i < word.Length; i++)
+        {
+            var tx = (i - 2) * 104f;
+            var ty = 46f + (i % 2 == 0 ? 4f : -4f);
+            var tile = FrontUi.MakeSprite(logo.transform, "brick" + (i + 1), "title_logo", tx, ty, 3, 96, 96);
+            tile.color = tiles[i];
+            tile.transform.localRotation = i % 2 == 0 ? -4f : 4f;
+            var letter = FrontUi.MakeLabel(tile.transform, "letter", word[i].ToString(), 0, 2, 64, 4);
+            letter.outline = Color.FromBytes(24, 27, 44).WithAlpha(0.35f);
+        }
+        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Color.FromBytes(72, 220, 240));
+        volley.outline = Color.FromBytes(24, 27, 44);
+        // The ball's path rises from under the word to the last tile.
+        for (var k = 0; k < 6; k++)
+        {
+            var t = k / 5f;
+            var dot = FrontUi.MakeSprite(logo.transform, "trail" + k, "guide_dot", 138 + t * 92, -78 + t * 80, 3, 10, 10);
+            dot.alpha = 0.35f + 0.5f * t;
+        }
+        FrontUi.MakeSprite(logo.transform, "glow", "title_logo_glow", 252, 14, 2, 70, 70);
+        FrontUi.MakeSprite(logo.transform, "ball", "lobby_ball_1", 252, 14, 5, 34, 34);
+        return logo;
     }
 
     private static void ModeButton(Transform p, string name, string sprite, string caption, string icon, float y, Action click)

@@ -14,10 +14,10 @@ public sealed class CloudRecord
     /// <summary>The values current at this moment: the profile in <see cref="Vars"/>, "day", "firstUndo" and "star" from the store.</summary>
     public static CloudRecord FromProfile() => new()
     {
-        snd = Vars.snd, colorNum = Vars.colorNum, day = PlayerPrefs.GetInt("day"), coin = Vars.coin,
+        snd = Vars.snd, colorNum = Vars.colorNum, day = StoredKeys.day.Read(), coin = Vars.coin,
         addBall = Vars.addBall, powerUp = Vars.powerUp, hpDown = Vars.hpDown, undo = Vars.undo,
         oneShotBest = Vars.oneShotBest, classicBest = Vars.classicBest, multiPoint = Vars.multiPoint,
-        firstUndo = PlayerPrefs.GetInt("firstUndo"), star = PlayerPrefs.GetString("star"),
+        firstUndo = StoredKeys.firstUndo.Read(), star = StoredKeys.star.Read(),
     };
 }
 
@@ -204,18 +204,20 @@ public static class CloudSave
     /// </summary>
     public static void Apply(CloudRecord r)
     {
-        Vars.snd = r.snd; PlayerPrefs.SetInt("snd", r.snd);
-        Vars.colorNum = r.colorNum; PlayerPrefs.SetInt("colorNum", r.colorNum);
-        Vars.coin = r.coin; PlayerPrefs.SetInt("coin", r.coin);
-        Vars.addBall = r.addBall; PlayerPrefs.SetInt("addBall", r.addBall);
-        Vars.powerUp = r.powerUp; PlayerPrefs.SetInt("powerUp", r.powerUp);
-        Vars.hpDown = r.hpDown; PlayerPrefs.SetInt("hpDown", r.hpDown);
-        Vars.undo = r.undo; PlayerPrefs.SetInt("undo", r.undo);
-        Vars.oneShotBest = r.oneShotBest; PlayerPrefs.SetInt("oneShotBest", r.oneShotBest);
-        Vars.classicBest = r.classicBest; PlayerPrefs.SetInt("classicBest", r.classicBest);
-        Vars.multiPoint = r.multiPoint; PlayerPrefs.SetInt("multiPoint", r.multiPoint);
-        PlayerPrefs.SetInt("day", r.day);
-        PlayerPrefs.SetInt("firstUndo", r.firstUndo);
-        PlayerPrefs.SetString("star", r.star);
+        // One save: a kill part-way must not leave a profile that is half this record and half the old one.
+        using var save = PlayerPrefs.Batch();
+        Vars.snd = r.snd;
+        Vars.colorNum = r.colorNum;
+        Vars.coin = r.coin;
+        Vars.addBall = r.addBall;
+        Vars.powerUp = r.powerUp;
+        Vars.hpDown = r.hpDown;
+        Vars.undo = r.undo;
+        Vars.oneShotBest = r.oneShotBest;
+        Vars.classicBest = r.classicBest;
+        Vars.multiPoint = r.multiPoint;
+        StoredKeys.day.Write(r.day);
+        StoredKeys.firstUndo.Write(r.firstUndo);
+        StoredKeys.star.Write(r.star);
     }
 }

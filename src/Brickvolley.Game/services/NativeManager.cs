@@ -55,7 +55,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         services.Init();
-        autoLogin = PlayerPrefs.GetInt("autoLogin");
+        autoLogin = StoredKeys.autoLogin.Read();
         Log.Info($"{autoLogin},{(isLogin ? "True" : "False")}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
@@ -103,7 +103,7 @@ public partial class NativeManager : Singleton<NativeManager>
     {
         var wasIn = isLogin;
         autoLogin = 1;
-        PlayerPrefs.SetInt("autoLogin", 1);
+        StoredKeys.autoLogin.Write(1);
         isLogin = true;
         if (!isFirst)
         {
@@ -111,9 +111,9 @@ public partial class NativeManager : Singleton<NativeManager>
             sendStar(Vars.starCount);
             sendClassicScore(Vars.classicBest);
             // The save picker is offered once per installation, at its first sign-in.
-            if (PlayerPrefs.GetInt("loadGame") < 1)
+            if (StoredKeys.loadGame.Read() < 1)
             {
-                PlayerPrefs.SetInt("loadGame", 1);
+                StoredKeys.loadGame.Write(1);
                 gameLoad();
             }
         }
@@ -125,7 +125,7 @@ public partial class NativeManager : Singleton<NativeManager>
     public void logedOut()
     {
         autoLogin = 0;
-        PlayerPrefs.SetInt("autoLogin", 0);
+        StoredKeys.autoLogin.Write(0);
         isLogin = false;
     }
 

@@ -6,8 +6,6 @@ namespace Brickvolley.Game;
 /// <summary>The seven-day gift row: each run hands out the next gift of the cycle and ticks it.</summary>
 public partial class DailyReward : Behaviour
 {
-    /// <summary>Store key of our own: the local date (yyyymmdd) the title screen last opened the panel.</summary>
-    public const string DateKey = "dailyDate";
     public const int Depth = 70;
 
     public GameObject check = null!;
@@ -16,7 +14,8 @@ public partial class DailyReward : Behaviour
     public void showReward()
     {
         foreach (var o in objs) SetCellAlpha(o, 1f);
-        var day = PlayerPrefs.GetInt("daily");
+        using var save = PlayerPrefs.Batch();
+        var day = StoredKeys.daily.Read();
         // Only this panel writes "daily"; anything outside 0..6 is a damaged value and restarts the cycle.
         if (day < 0 || day > 6)
         {
@@ -25,27 +24,35 @@ public partial class DailyReward : Behaviour
         }
         switch (day)
         {
-            case 0: Vars.hpDown += 1; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
-            case 1: Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall); break;
-            case 2: Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp); break;
-            case 3: Vars.coin += 100; PlayerPrefs.SetInt("coin", Vars.coin); break;
-            case 4: Vars.hpDown += 2; PlayerPrefs.SetInt("hpDown", Vars.hpDown); break;
+            case 0: Vars.hpDown += 1; break;
+            case 1: Vars.addBall += 1; break;
+            case 2: Vars.powerUp += 1; break;
+            case 3: Vars.coin += 100; break;
+            case 4: Vars.hpDown += 2; break;
             case 5:
-                Vars.powerUp += 1; PlayerPrefs.SetInt("powerUp", Vars.powerUp);
-                Vars.addBall += 1; PlayerPrefs.SetInt("addBall", Vars.addBall);
+                Vars.powerUp += 1;
+                Vars.addBall += 1;
                 break;
-            case 6: Vars.coin += 300; PlayerPrefs.SetInt("coin", Vars.coin); break;
+            case 6: Vars.coin += 300; break;
         }
         check.transform.localPosition = objs[day].transform.localPosition;
+        markToday(day);
         for (var i = 0; i <= day; i++) SetCellAlpha(objs[i], 0.6f);
-        PlayerPrefs.SetInt("daily", day == 6 ? 0 : day + 1);
+        StoredKeys.daily.Write(day == 6 ? 0 : day + 1);
     }
 
-    private static void SetCellAlpha(GameObject cell, float a)
+    /// <summary>Today's cell is outlined, and the tick sits in its corner, clear of the gift.</summary>
+    private void markToday(int day)
     {
-        var s = cell.GetComponent<Sprite>();
-        if (s != null) s.alpha = a;
+        var wide = day == 6;
+        var frame = check.transform.Find("today")?.gameObject.GetComponent<Sprite>();
+        if (frame != null) frame.width = wide ? 324 : 164;
+        var tick = check.transform.Find("tick");
+        if (tick != null) tick.localPosition = new Vector3(wide ? 144 : 64, 74, 0);
     }
+
+    /// <summary>A taken day fades as a whole: its frame, its gift and its words.</summary>
+    private static void SetCellAlpha(GameObject cell, float a) => FrontUi.SetAlpha(cell, a);
 
     /// <summary>Today as yyyymmdd from the platform's local date.</summary>
     public static int TodayKey()
@@ -58,8 +65,8 @@ public partial class DailyReward : Behaviour
     public static bool TakeToday()
     {
         var today = TodayKey();
-        if (PlayerPrefs.GetInt(DateKey) == today) return false;
-        PlayerPrefs.SetInt(DateKey, today);
+        if (StoredKeys.dailyDate.Read() == today) return false;
+        StoredKeys.dailyDate.Write(today);
         return true;
     }
 
@@ -84,6 +91,7 @@ public partial class DailyReward : Behaviour
             var x = i < 6 ? (i % 3 - 1) * 170f : 0f;
             var y = 150f - Math.Min(i / 3, 2) * 190f;
             var cell = FrontUi.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
+            // Day 7's prize stands out by its size and its coins, not by a lit frame of its own.
             FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, FrontUi.TextDim);
             var (icon, text) = Gifts[i];
             var ix = i == 5 ? -30f : 0f;
@@ -92,7 +100,10 @@ public partial class DailyReward : Behaviour
             FrontUi.MakeLabel(cell.transform, "amount", text, 0, -58, 30, depth + 3);
             cells[i] = cell;
         }
-        var check = FrontUi.MakeSprite(go.transform, "check", "daily_check", 0, 0, depth + 5).gameObject;
+        // The mark of the gift just taken: an outline round its cell and a tick in the corner.
+        var check = FrontUi.Node(go.transform, "check");
+        FrontUi.MakeSprite(check.transform, "today", "daily_today", 0, 0, depth + 4, 164, 184);
+        FrontUi.MakeSprite(check.transform, "tick", "daily_check", 64, 74, depth + 5, 50, 50);
         var panel = go.AddComponent<DailyReward>();
         var ok = FrontUi.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -375, depth + 2, onClose);
         FrontUi.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, depth + 3);

@@ -55,7 +55,6 @@ public partial class Panel_shop_local : Behaviour
     public void rewardAdComplete()
     {
         Vars.coin += 30;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 

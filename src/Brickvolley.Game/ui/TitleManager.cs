@@ -41,11 +41,19 @@ public partial class TitleManager : Behaviour
         blind.SetActive(false);
         AdMobManager.Instance?.bannerShow();
         setBall();
-        if (daily != null && DailyReward.TakeToday())
+        if (daily != null)
         {
-            daily.gameObject.SetActive(true);
-            daily.showReward();
-            setGold();
+            // The date, the gift and the next day's index are saved together: a kill between them can neither
+            // lose today's gift nor hand it out twice.
+            var given = false;
+            using (PlayerPrefs.Batch())
+                if (DailyReward.TakeToday())
+                {
+                    daily.gameObject.SetActive(true);
+                    daily.showReward();
+                    given = true;
+                }
+            if (given) setGold();
         }
     }
 
@@ -73,7 +81,6 @@ public partial class TitleManager : Behaviour
     {
         FrontUi.PlayBtn();
         Vars.snd = Vars.snd == 0 ? 1 : 0;
-        PlayerPrefs.SetInt("snd", Vars.snd);
         setSnd();
     }
 

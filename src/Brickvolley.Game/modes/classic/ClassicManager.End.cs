@@ -38,7 +38,6 @@ public partial class ClassicManager
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
             sendClassicScore(Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
@@ -87,7 +86,6 @@ public partial class ClassicManager
         if (score > Vars.classicBest)
         {
             Vars.classicBest = score;
-            PlayerPrefs.SetInt("classicBest", Vars.classicBest);
         }
         if (bestScoreTxt != null) bestScoreTxt.text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
     }

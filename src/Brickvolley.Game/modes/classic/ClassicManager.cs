@@ -170,9 +170,8 @@ public partial class ClassicManager : FieldController
     public void changeDay()
     {
         playSound("snd_btn", 1);
-        Vars.colorNum += 1;
-        if (Vars.colorNum >= ThemeCount || Vars.colorNum < 0) Vars.colorNum = 0;
-        PlayerPrefs.SetInt("colorNum", Vars.colorNum);
+        var next = Vars.colorNum + 1;
+        Vars.colorNum = next >= ThemeCount || next < 0 ? 0 : next;
         foreach (var b in brickArr) b.setColor();
         setDay();
         recolourBalls();

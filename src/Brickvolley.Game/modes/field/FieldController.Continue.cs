@@ -46,7 +46,6 @@ public abstract partial class FieldController
             return;
         }
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         checkCoin();
         continueTime += 1;
         StartCoroutine(gameContinue());
@@ -138,7 +137,6 @@ public abstract partial class FieldController
         if (!isAddBallReward)
         {
             Vars.coin += 30;
-            PlayerPrefs.SetInt("coin", Vars.coin);
             checkCoin();
             return;
         }

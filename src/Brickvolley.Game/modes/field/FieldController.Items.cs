@@ -7,8 +7,8 @@ namespace Brickvolley.Game;
 // The four items: payment, their effects, and the undo snapshot and its restore.
 public abstract partial class FieldController
 {
-    public const int itemPrice = 100;
-    public const int undoPrice = 200;
+    public const int itemPrice = Item.StockPrice;
+    public const int undoPrice = Item.UndoPrice;
 
     /// <summary>The item flash on the field; plays "addBall".</summary>
     public Widget? itemEffect;
@@ -18,19 +18,18 @@ public abstract partial class FieldController
     /// <summary>
     /// Takes one item from stock, else its price in coins. Short of both, the shop opens and nothing changes.
     /// </summary>
-    protected bool payItem(ref int stock, string key, int price, out bool withCoins)
+    protected bool payItem(Item item, out bool withCoins)
     {
+        using var save = PlayerPrefs.Batch();
         withCoins = false;
-        if (stock > 0)
+        if (item.TakeOne())
         {
-            stock -= 1;
-            PlayerPrefs.SetInt(key, stock);
             setItem();
             return true;
         }
-        if (Vars.coin >= price)
+        if (Vars.coin >= item.price)
         {
-            spendCoin(price);
+            spendCoin(item.price);
             withCoins = true;
             return true;
         }
@@ -41,7 +40,6 @@ public abstract partial class FieldController
     protected void spendCoin(int price)
     {
         Vars.coin -= price;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         if (coinSpendSavesToCloud) LoadVars.Instance?.useCoin();
     }
 
@@ -56,7 +54,7 @@ public abstract partial class FieldController
         if (itemsLocked()) return;
         playSound("snd_btn", 1);
         if (isAdd30) return;
-        if (!payItem(ref Vars.addBall, "addBall", itemPrice, out var withCoins)) return;
+        if (!payItem(Item.addBall, out var withCoins)) return;
         itemTrace(withCoins ? "aa" : "a");
         isAdd30 = true;
         curBallCount += 30;
@@ -73,7 +71,7 @@ public abstract partial class FieldController
         playSound("snd_btn", 1);
         if (isPowerUp) return;
         itemTrace("3");
-        if (!payItem(ref Vars.powerUp, "powerUp", itemPrice, out var withCoins)) return;
+        if (!payItem(Item.powerUp, out var withCoins)) return;
         itemTrace(withCoins ? "aa" : "a");
         isPowerUp = true;
         Vars.power = 2;
@@ -97,7 +95,7 @@ public abstract partial class FieldController
     {
         if (itemsLocked()) return;
         playSound("snd_btn", 1);
-        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice, out _)) return;
+        if (!payItem(Item.hpDown, out _)) return;
 
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         var removal = new List<BRICK>();
@@ -127,13 +125,8 @@ public abstract partial class FieldController
     public virtual void undo()
     {
         if (!isShot || gameEnd) return;
-        if (Vars.undo > 0)
-        {
-            Vars.undo -= 1;
-            PlayerPrefs.SetInt("undo", Vars.undo);
-            setItem();
-        }
-        else if (Vars.coin >= undoPrice) spendCoin(undoPrice);
+        if (Item.undo.TakeOne()) setItem();
+        else if (Vars.coin >= Item.undo.price) spendCoin(Item.undo.price);
         else
         {
             // The balls in flight wait while the player is in the shop.

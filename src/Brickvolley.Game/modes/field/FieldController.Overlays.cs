@@ -84,15 +84,15 @@ public abstract partial class FieldController
     /// <summary>A screen without the prompt offers no review (an offer nobody sees would hold the field).</summary>
     public virtual void showReview()
     {
-        if (reviewPanel == null || PlayerPrefs.GetInt("review") > 0) return;
+        if (reviewPanel == null || StoredKeys.review.Read() > 0) return;
         reviewPanel.SetActive(true);
         isReview = true;
-        PlayerPrefs.SetInt("review", 1);
+        StoredKeys.review.Write(1);
     }
 
     public virtual void reviewYes()
     {
-        PlayerPrefs.SetInt("review", 1);
+        StoredKeys.review.Write(1);
         Invoke("closeReview", 0.3f);
         if (!Application.OpenURL(StageSettings.reviewURL)) Log.Warn("review: the store page link is not a web address");
     }

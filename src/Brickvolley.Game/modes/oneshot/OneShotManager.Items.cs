@@ -9,7 +9,7 @@ public partial class OneShotManager
     {
         if (itemsLocked()) return;
         playSound("snd_btn", 1);
-        if (!payItem(ref Vars.hpDown, "hpDown", itemPrice, out _)) return;
+        if (!payItem(Item.hpDown, out _)) return;
         if (hpDownEffect != null) hpDownEffect(framePanel.transform);
         gamePanel.GetComponent<Animator>()?.Play("hpDown");
         lowerAll(brickArr.ToArray());

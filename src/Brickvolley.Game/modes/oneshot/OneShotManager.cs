@@ -187,7 +187,6 @@ public partial class OneShotManager : FieldController
         if (score > Vars.oneShotBest)
         {
             Vars.oneShotBest = score;
-            PlayerPrefs.SetInt("oneShotBest", Vars.oneShotBest);
         }
         if (bestTxt != null) bestTxt.text = Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
         if (topBestTxt != null) topBestTxt.text = "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);

@@ -116,7 +116,7 @@ public partial class Levels : Singleton<Levels>
             star_2 = p.star_2;
             star_3 = p.star_3;
         }
-        if (p.warning != null) Log.Warn(p.warning);
+        foreach (var warning in p.warnings) Log.Warn(warning);
         if (p.error != null)
         {
             error = p.error;
@@ -162,9 +162,11 @@ public partial class Levels : Singleton<Levels>
                 return p;
             }
             if (i == 0 && p.showLine < Math.Min(p.h, p.show))
-                p.warning = $"{where}: \"show\" {p.show} is more than {LevelParse.MaxShow} rows; showing {LevelParse.MaxShow}";
+                p.warnings.Add($"{where}: \"show\" {p.show} is more than {LevelParse.MaxShow} rows; showing {LevelParse.MaxShow}");
             i++;
         }
+        if (p.zeroHpCells > 0)
+            p.warnings.Add($"level {sourceName}: {p.zeroHpCells} brick(s) with 0 hit points (the first in line {p.firstZeroHp.row + 3}, value {p.firstZeroHp.col + 1}) read as 1, so the stage can be cleared");
         // Without both header lines there is no level to play.
         if (!p.starsRead)
             p.error = $"level {sourceName} line {i + 1}: the level ends before its {(p.headerRead ? "star" : "size")} line";
@@ -193,50 +195,45 @@ public partial class Levels : Singleton<Levels>
 
     private static string? ReadHeader(ReadOnlySpan<char> line, LevelParse p)
     {
-        var problem = ReadObject(line, out var doc);
+        var problem = ReadObject(line, out var members);
         if (problem != null) return problem;
-        using (doc)
-        {
-            var root = doc!.RootElement;
-            int startBall = 50;
-            if ((problem = ReadInt(root, "w", out var w)) != null
-                || (problem = ReadInt(root, "h", out var h)) != null
-                || (problem = ReadInt(root, "show", out var show)) != null
-                || (line.Contains("startBall", StringComparison.Ordinal) && (problem = ReadInt(root, "startBall", out startBall)) != null))
-                return problem;
-            if (h < 0 || h > LevelParse.MaxRows) return $"\"h\" {h} is outside 0..{LevelParse.MaxRows}";
-            if (show < 0) return $"\"show\" {show} is negative";
-            if (startBall < 1 || startBall > LevelParse.MaxStartBall) return $"\"startBall\" {startBall} is outside 1..{LevelParse.MaxStartBall}";
+        int startBall = 50;
+        if ((problem = ReadInt(members, "w", out var w)) != null
+            || (problem = ReadInt(members, "h", out var h)) != null
+            || (problem = ReadInt(members, "show", out var show)) != null
+            || (line.Contains("startBall", StringComparison.Ordinal) && (problem = ReadInt(members, "startBall", out startBall)) != null))
+            return problem;
+        if (w < 1 || w > LevelParse.Columns) return $"\"w\" {w} is outside 1..{LevelParse.Columns}";
+        if (h < 0 || h > LevelParse.MaxRows) return $"\"h\" {h} is outside 0..{LevelParse.MaxRows}";
+        if (show < 0) return $"\"show\" {show} is negative";
+        if (startBall < 1 || startBall > LevelParse.MaxStartBall) return $"\"startBall\" {startBall} is outside 1..{LevelParse.MaxStartBall}";
 
-            p.w = w;
-            p.h = h;
-            p.show = show;
-            p.showLine = Math.Min(Math.Min(h, show), LevelParse.MaxShow);
-            p.cubes = new int[LevelParse.Columns, h];
-            p.startLine = h - p.showLine;
-            p.startBall = startBall;
-            p.headerRead = true;
-            return null;
-        }
+        p.w = w;
+        p.h = h;
+        p.show = show;
+        p.showLine = Math.Min(Math.Min(h, show), LevelParse.MaxShow);
+        p.cubes = new int[LevelParse.Columns, h];
+        p.startLine = h - p.showLine;
+        p.startBall = startBall;
+        p.headerRead = true;
+        return null;
     }
 
     private static string? ReadStars(ReadOnlySpan<char> line, LevelParse p)
     {
-        var problem = ReadObject(line, out var doc);
+        var problem = ReadObject(line, out var members);
         if (problem != null) return problem;
-        using (doc)
-        {
-            var root = doc!.RootElement;
-            if ((problem = ReadInt(root, "star_1", out var s1)) != null
-                || (problem = ReadInt(root, "star_2", out var s2)) != null
-                || (problem = ReadInt(root, "star_3", out var s3)) != null)
-                return problem;
-            p.star_1 = s1;
-            p.star_2 = s2;
-            p.star_3 = s3;
-            p.starsRead = true;
-            return null;
-        }
+        if ((problem = ReadInt(members, "star_1", out var s1)) != null
+            || (problem = ReadInt(members, "star_2", out var s2)) != null
+            || (problem = ReadInt(members, "star_3", out var s3)) != null)
+            return problem;
+        foreach (var (key, s) in new[] { ("star_1", s1), ("star_2", s2), ("star_3", s3) })
+            if (s < 0) return $"\"{key}\" {s} is negative";
+        p.star_1 = s1;
+        p.star_2 = s2;
+        p.star_3 = s3;
+        p.starsRead = true;
+        return null;
     }
 
     private static string? ReadRow(ReadOnlySpan<char> line, int row, LevelParse p)
@@ -253,8 +250,15 @@ public partial class Levels : Singleton<Levels>
             if (k >= LevelParse.Columns) return $"more than {LevelParse.Columns} values in a row (value {k + 1} is {Quote(piece)})";
             if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
                 return $"value {Quote(piece)} is not a whole number";
-            if (v > 0 && !LevelParse.HasTemplate(v / 1000))
-                return $"cell value {v.ToString(CultureInfo.InvariantCulture)} has type {(v / 1000).ToString(CultureInfo.InvariantCulture)}, which no brick has";
+            var type = v / 1000;
+            if (v > 0 && !LevelParse.HasTemplate(type))
+                return $"cell value {v.ToString(CultureInfo.InvariantCulture)} has type {type.ToString(CultureInfo.InvariantCulture)}, which no brick has";
+            // A brick that must be broken to clear the field but starts broken could never leave it.
+            if (v > 0 && v % 1000 == 0 && LevelParse.TakesDamage(type))
+            {
+                if (p.zeroHpCells++ == 0) p.firstZeroHp = (k, row);
+                v += 1;
+            }
             p.cubes[k, row] = v;
             k++;
         }
@@ -262,38 +266,56 @@ public partial class Levels : Singleton<Levels>
         return null;
     }
 
-    private static string? ReadObject(ReadOnlySpan<char> line, out JsonDocument? doc)
+    /// <summary>
+    /// Parses one JSON line into its members, decoding every name and string at once: an escape that is no valid
+    /// text (a lone surrogate) throws from whichever read first decodes it, so no read may come later.
+    /// </summary>
+    private static string? ReadObject(ReadOnlySpan<char> line, out Dictionary<string, JsonMember> members)
     {
-        doc = null;
+        members = new Dictionary<string, JsonMember>(StringComparer.Ordinal);
         try
         {
-            doc = JsonDocument.Parse(line.ToString(), new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.Parse(line.ToString(), JsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"{Quote(line)} is not a JSON object";
+            foreach (var m in root.EnumerateObject())
+            {
+                var value = m.Value.ValueKind switch
+                {
+                    JsonValueKind.String => m.Value.GetString(),
+                    JsonValueKind.Number => m.Value.GetRawText(),
+                    _ => null,
+                };
+                members[m.Name] = new JsonMember(m.Value.ValueKind, value, Quote(m.Value.GetRawText()));
+            }
         }
-        // Lone surrogates cannot be turned into UTF-8 and surface as ArgumentException.
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return $"{Quote(line)} is not a JSON object";
         }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        catch (InvalidOperationException)
         {
-            doc.Dispose();
-            doc = null;
-            return $"{Quote(line)} is not a JSON object";
+            return $"{Quote(line)} holds an escape that is not valid text";
         }
         return null;
     }
 
-    private static string? ReadInt(JsonElement obj, string key, out int value)
+    private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 4, AllowDuplicateProperties = false };
+
+    private readonly record struct JsonMember(JsonValueKind kind, string? value, string shown);
+
+    private static string? ReadInt(Dictionary<string, JsonMember> members, string key, out int value)
     {
         value = 0;
-        if (!obj.TryGetProperty(key, out var e)) return $"key \"{key}\" is missing";
-        var ok = e.ValueKind switch
+        if (!members.TryGetValue(key, out var m)) return $"key \"{key}\" is missing";
+        var ok = m.kind switch
         {
-            JsonValueKind.Number => e.TryGetInt32(out value),
-            JsonValueKind.String => int.TryParse(e.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value),
+            // A JSON number in int range without fraction or exponent.
+            JsonValueKind.Number => int.TryParse(m.value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value),
+            JsonValueKind.String => int.TryParse(m.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out value),
             _ => false,
         };
-        return ok ? null : $"\"{key}\" {Quote(e.GetRawText())} is not a whole number";
+        return ok ? null : $"\"{key}\" {m.shown} is not a whole number";
     }
 
     /// <summary>A short, printable rendering of untrusted text for a log line.</summary>
@@ -341,11 +363,39 @@ public sealed class LevelParse
 
     /// <summary>Why the level cannot be played (the whole log line); null when it can.</summary>
     public string? error;
-    /// <summary>A fault that was corrected (the whole log line).</summary>
-    public string? warning;
+    /// <summary>Faults that were corrected (whole log lines).</summary>
+    public readonly List<string> warnings = new();
+    /// <summary>The first of them, or null.</summary>
+    public string? warning => warnings.Count > 0 ? warnings[0] : null;
+    /// <summary>Cells of bricks that take damage but were given 0 hit points; they are read as 1.</summary>
+    public int zeroHpCells;
+    public (int col, int row) firstZeroHp;
 
     public bool ok => error == null;
 
+    /// <summary>
+    /// The level in the one form this game writes: both header lines with every key, then all <see cref="h"/>
+    /// rows with eleven values each followed by a comma. Reading it back gives the same level.
+    /// </summary>
+    public string ToText()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(64 + h * Columns * 6);
+        sb.Append("{\"w\":").Append(w.ToString(inv)).Append(",\"h\":").Append(h.ToString(inv)).Append(",\"show\":").Append(show.ToString(inv));
+        if (startBall != 50) sb.Append(",\"startBall\":").Append(startBall.ToString(inv));
+        sb.Append("}\n{\"star_1\":").Append(star_1.ToString(inv)).Append(",\"star_2\":").Append(star_2.ToString(inv))
+          .Append(",\"star_3\":").Append(star_3.ToString(inv)).Append("}\n");
+        for (var r = 0; r < h; r++)
+        {
+            for (var c = 0; c < Columns; c++) sb.Append(cubes[c, r].ToString(inv)).Append(',');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Cell types that have a brick template.</summary>
     public static bool HasTemplate(int type) => type is >= 1 and <= 5 or >= 11 and <= 19 or >= 21 and <= 29;
+
+    /// <summary>Cell types whose hit points a ball wears down (gates only while open); all of them count for clearing.</summary>
+    public static bool TakesDamage(int type) => type is >= 1 and <= 5 or >= 21 and <= 24 or >= 26 and <= 29;
 }

@@ -95,6 +95,7 @@ public partial class SelectStagePanel : Behaviour
     {
         if (FrontUi.BackKeyDown()) { backMenu(); return; }
         cull();
+        hideToast();
     }
 
     /// <summary>
@@ -116,9 +117,10 @@ public partial class SelectStagePanel : Behaviour
         var lo = Math.Min(s, next);
         var hi = Math.Max(s, next);
         var half = spring.viewHeight * 0.5f + CullMargin;
-        // A row r sits at viewport y = scroll + GridTop + 220 − 150 r.
-        var from = (int)MathF.Ceiling((lo + GridTop + 220f - half) / RowStep);
-        var to = (int)MathF.Floor((hi + GridTop + 220f + half) / RowStep);
+        // A row r sits at viewport y = scroll + top + 220 − 150 r, the grid's top following a taller view.
+        var top = btns.transform.localPosition.Y;
+        var from = (int)MathF.Ceiling((lo + top + 220f - half) / RowStep);
+        var to = (int)MathF.Floor((hi + top + 220f + half) / RowStep);
         var rows = (stagebtns.Length + 3) / 4;
         from = Math.Max(from, 0);
         to = Math.Min(to, rows - 1);
@@ -185,7 +187,56 @@ public partial class SelectStagePanel : Behaviour
     public void showAdComplete()
     {
         Vars.coin += 30;
-        PlayerPrefs.SetInt("coin", Vars.coin);
         goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The line that says which stage opens a locked one; built by the screen.</summary>
+    public Label? toastTxt;
+    private StageBtn? _shaking;
+    private Vector3 _shakeHome;
+    private float _toastUntil;
+    private Routine? _shake;
+
+    /// <summary>A locked stage was pressed: it shakes, and the line names the stage to clear first.</summary>
+    public void lockedStage(StageBtn b)
+    {
+        FrontUi.PlayBtnBounce();
+        var need = b.stageNum - 1;
+        while (need > 1 && need - 1 < stagebtns.Length && stagebtns[need - 1].isLocked) need--;
+        if (toastTxt != null)
+        {
+            toastTxt.text = "CLEAR STAGE " + need.ToString(CultureInfo.InvariantCulture) + " FIRST";
+            toastTxt.transform.parent!.gameObject.SetActive(true);
+            _toastUntil = Time.realtimeSinceStartup + 1.8f;
+        }
+        if (_shaking != null) _shaking.transform.localPosition = _shakeHome;
+        _shaking = b;
+        _shakeHome = b.transform.localPosition;
+        StopCoroutine(_shake);
+        _shake = StartCoroutine(shake());
+    }
+
+    private System.Collections.IEnumerator shake()
+    {
+        var start = Time.realtimeSinceStartup;
+        while (_shaking != null)
+        {
+            var t = Time.realtimeSinceStartup - start;
+            if (t >= 0.4f) break;
+            var dx = MathF.Sin(t * 60f) * 12f * (1f - t / 0.4f);
+            _shaking.transform.localPosition = _shakeHome + new Vector3(dx, 0, 0);
+            yield return null;
+        }
+        if (_shaking != null) _shaking.transform.localPosition = _shakeHome;
+        _shaking = null;
+    }
+
+    private void hideToast()
+    {
+        if (toastTxt != null && _toastUntil > 0 && Time.realtimeSinceStartup >= _toastUntil)
+        {
+            _toastUntil = 0;
+            toastTxt.transform.parent!.gameObject.SetActive(false);
+        }
     }
 }

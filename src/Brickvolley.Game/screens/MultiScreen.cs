@@ -1,0 +1,190 @@
+using System.Numerics;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>
+/// The Battle screen "MULTI": the shared field layout without items, the two cards and the clock bar in the
+/// top bar, the recall button with its price, the danger strip, and the matching and result panels.
+/// </summary>
+public static class MultiScreen
+{
+    private const int D = ModeScreenKit.D;
+
+    public static void Build() => Build(null);
+
+    public static MultiManager Build(Func<MultiManager>? make)
+    {
+        ModeArt.Register();
+        BattleArt.Register();
+        var mm = make?.Invoke() ?? new MultiManager();
+        var root = GameScreen.BuildField(mm, "MultiManager");
+
+        // No items, shop, score or speed-up in a battle (the layout already left out undo, review and labels).
+        foreach (var go in new[] { mm.item_powerUp, mm.item_hpDown, mm.item_addBall, mm.shopPanel, mm.scoreTxt?.gameObject, mm.speedUp })
+            if (go != null) GameObject.Destroy(go);
+        mm.item_powerUp = null; mm.item_hpDown = null; mm.item_addBall = null; mm.shopPanel = null; mm.scoreTxt = null; mm.speedUp = null;
+        // No mascots either: the launcher alone marks where the volley starts.
+        mm.tovik.SetActive(false);
+        mm.tovik2.SetActive(false);
+        mm.ballCountTxt.transform.localPosition = new Vector3(0, 40, 0);
+
+        for (var i = 0; i < 8; i++)
+        {
+            var theme = i;
+            mm.popEffect.Add(parent =>
+            {
+                var go = FieldTemplates.effect(parent);
+                var s = go.GetComponent<Sprite>();
+                if (s != null)
+                {
+                    s.spriteName = "effect_particles";
+                    var table = ColorManager.p_colors;
+                    if (table.Length > 0) s.color = table[theme % table.Length];
+                }
+                return go;
+            });
+        }
+
+        var top = ModeScreenKit.TopBar(mm);
+        var pauseBtn = top.transform.Find("pauseBtn");
+        if (pauseBtn != null) pauseBtn.localPosition = new Vector3(0, 495, 0);
+        mm.info_me2 = Card(top, "info_me2", -345, 470, false, small: true);
+        mm.info_you2 = Card(top, "info_you2", 345, 470, true, small: true);
+        ModeScreenKit.Sprite(top, "timeBg", "gauge_bg", 0, 402, 660, 24, GameScreen.DepthUi);
+        mm.timeGauge = ModeScreenKit.Sprite(top, "timeGauge", "time_fill", 0, 402, 652, 16, GameScreen.DepthUi + 1);
+
+        // The recall button carries its price under it.
+        if (mm.callBallBtn != null)
+        {
+            var price = ModeScreenKit.Label(mm.callBallBtn, "callballPriceTxt", "FREE 1", 0, -60, 24, GameScreen.DepthUi + 3, true);
+            price.outline = Color.black;
+            mm.callballPriceTxt = price;
+            mm.callballPriceImg = ModeScreenKit.Sprite(mm.callBallBtn, "callballPriceImg", "icon_coin", -30, -60, 26, 26, GameScreen.DepthUi + 3);
+            mm.callballPriceImg.gameObject.SetActive(false);
+        }
+
+        // A brick has come within one row of the danger row.
+        var danger = new GameObject("danger", mm.framePanel.transform);
+        danger.transform.localPosition = new Vector3(0, FieldController.dangerRow * -FieldController.cellSize + 310 + FieldController.cellSize, 0);
+        ModeScreenKit.Sprite(danger, "strip", "danger_strip", 0, 0, 720, 62, FieldGeometry.DepthLabel + 4).alpha = 0.9f;
+        var warn = ModeScreenKit.Label(danger, "caption", "DANGER", 290, 0, 24, FieldGeometry.DepthLabel + 5, true);
+        warn.color = ArtCatalog.Red;
+        mm.danger = danger;
+        danger.SetActive(false);
+
+        var notice = ModeScreenKit.Label(mm.uipanel, "notEnouge", "NOT ENOUGH COINS", 0, -470, 26, GameScreen.DepthUi + 4, true);
+        notice.color = ArtCatalog.Yellow;
+        mm.notEnouge = notice.gameObject;
+        notice.gameObject.SetActive(false);
+
+        BuildConnectPanel(mm);
+        BuildResultPanel(mm);
+        root.AddComponent(mm);
+        return mm;
+    }
+
+    private static void BuildConnectPanel(MultiManager mm)
+    {
+        var panel = ModeScreenKit.Overlay(mm.uipanel, "connectPanel", 640, 900, -40);
+        mm.connectPanel = panel;
+        var ribbon = ModeScreenKit.Sprite(panel, "titleImg", "battle_title", 0, 330, 320, 120, D);
+        mm.titleImg = ribbon;
+        var title = ModeScreenKit.Label(panel, "title", "BATTLE", 0, 330, 64, D + 1, true);
+        title.color = ArtCatalog.Yellow;
+
+        mm.info_me1 = Card(panel, "info_me1", -160, 120, false);
+        mm.info_you1 = Card(panel, "info_you1", 160, 120, true);
+        var vs = ModeScreenKit.Sprite(panel, "vsImg", "battle_vs", 0, 120, 96, 60, D);
+        mm.localImgs.Add(vs);
+        ModeScreenKit.Label(panel, "vs", "VS", 0, 120, 40, D + 1, true);
+
+        var loading = new GameObject("loading", panel.transform);
+        loading.transform.localPosition = new Vector3(160, 120, 0);
+        var ring = ModeScreenKit.Sprite(loading, "ring", "loading_ring", 0, 0, 96, 96, D + 2);
+        ring.gameObject.AddComponent<Spinner>();
+        ModeScreenKit.Label(loading, "q", "?", 0, 0, 44, D + 3, true).color = ArtCatalog.Cyan;
+        mm.loading = loading;
+
+        mm.searchTxt = ModeScreenKit.Label(panel, "searchTxt", "Searching for an opponent…", 0, -60, 30, D, true);
+        mm.searchTimeTxt = ModeScreenKit.Label(panel, "searchTimeTxt", "0:00", 0, -110, 40, D, true);
+        mm.searchTimeTxt.color = ArtCatalog.Cyan;
+
+        mm.computerBtn = GameScreen.CaptionButton(panel, "computerBtn", "btn_green", "icon_play", "PLAY THE COMPUTER", 0, -210, 460, 96, mm.playComputer, D);
+        mm.computerBtn.SetActive(false);
+        mm.cancelBtn = GameScreen.CaptionButton(panel, "cancelBtn", "btn_red", "icon_close", "CANCEL", 0, -330, 300, 96, mm.cancelSearch, D);
+
+        // A failure the player must read, over the rest of the panel.
+        var fail = new GameObject("failPanel", panel.transform);
+        ModeScreenKit.Sprite(fail, "plate", "panel_frame", 0, -200, 600, 360, D + 4);
+        var ft = ModeScreenKit.Label(fail, "failTxt", "", 0, -140, 28, D + 5, true);
+        ft.color = ArtCatalog.Red;
+        mm.failTxt = ft;
+        ModeScreenKit.Label(fail, "hint", "No battle this time.", 0, -190, 24, D + 5).color = ArtCatalog.Steel;
+        GameScreen.CaptionButton(fail, "backBtn", "btn", "icon_home", "BACK", 0, -290, 300, 96, mm.cancelSearch, D + 5);
+        mm.failPanel = fail;
+        fail.SetActive(false);
+    }
+
+    private static void BuildResultPanel(MultiManager mm)
+    {
+        var panel = ModeScreenKit.Overlay(mm.uipanel, "resultPanel", 620, 760, -120);
+        mm.resultPanel = panel;
+        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 150, 320, 120, D);
+        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 150, 72, D + 1, true);
+        mm.info_me3 = Card(panel, "info_me3", -150, -60, false);
+        mm.info_you3 = Card(panel, "info_you3", 150, -60, true);
+        ModeScreenKit.Label(panel, "vs", "VS", 0, -40, 36, D + 1, true);
+        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 60, 30, D + 1, true);
+        note.color = ArtCatalog.Red;
+        note.gameObject.SetActive(false);
+        mm.gameResultTxt = note;
+        mm.pointTxt = ModeScreenKit.Label(panel, "pointTxt", "", 0, -215, 26, D + 1, true);
+        mm.pointTxt.color = ArtCatalog.Yellow;
+
+        mm.replayBtn = GameScreen.CaptionButton(panel, "replayBtn", "btn_green", "icon_retry", "REMATCH", -140, -330, 250, 96, mm.replay, D);
+        var marker = new GameObject("replayImg", panel.transform);
+        marker.transform.localPosition = new Vector3(-140, -265, 0);
+        mm.localImgs.Add(ModeScreenKit.Sprite(marker, "badge", "rematch_badge", 0, 0, 250, 40, D + 2));
+        ModeScreenKit.Label(marker, "caption", "WANTS A REMATCH", 0, 0, 20, D + 3, true);
+        mm.replayImg = marker;
+        marker.SetActive(false);
+        GameScreen.CaptionButton(panel, "homeBtn", "btn_red", "icon_home", "HOME", 140, -330, 250, 96, mm.goHome, D);
+        mm.localImgs.Add(mm.resultTxtImg);
+        panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// A player card: the avatar texture on the card itself, a "name" label, a "country" flag, and on the game
+    /// screen a "count" label. Small cards sit in the top bar with the text beside the avatar.
+    /// </summary>
+    private static GameObject Card(GameObject parent, string name, float x, float y, bool opponent, bool small = false)
+    {
+        var card = new GameObject(name, parent.transform);
+        card.transform.localPosition = new Vector3(x, y, 0);
+        var depth = small ? GameScreen.DepthUi + 2 : D + 1;
+        if (small)
+        {
+            // The avatar at the screen edge, name, flag and count towards the middle.
+            var side = opponent ? -1f : 1f;
+            var ax = 0f;
+            ModeScreenKit.Sprite(card, "blank", "avatar_blank", ax, 0, 72, 72, depth);
+            var tex = card.AddComponent<TextureView>();
+            tex.width = 72; tex.height = 72; tex.depth = depth + 1; tex.enabled = false;
+            var nameLbl = ModeScreenKit.Label(card, "name", "", side * 50, 20, 24, depth, true);
+            nameLbl.alignment = opponent ? TextAlign.Right : TextAlign.Left;
+            ModeScreenKit.Sprite(card, "country", "en-hd", side * 30, -30, 30, 20, depth + 2);
+            var count = ModeScreenKit.Label(card, "count", "0/0", side * 50, -18, 32, depth, true);
+            count.alignment = opponent ? TextAlign.Right : TextAlign.Left;
+            count.color = opponent ? Color.FromBytes(255, 140, 160) : ArtCatalog.Cyan;
+            return card;
+        }
+        ModeScreenKit.Sprite(card, "plate", opponent ? "card_plate_you" : "card_plate", 0, -50, 240, 250, depth - 1);
+        ModeScreenKit.Sprite(card, "blank", "avatar_blank", 0, 0, 120, 120, depth);
+        var t = card.AddComponent<TextureView>();
+        t.width = 120; t.height = 120; t.depth = depth + 1; t.enabled = false;
+        ModeScreenKit.Label(card, "name", "", 0, -90, 28, depth, true);
+        ModeScreenKit.Sprite(card, "country", "en-hd", 0, -135, 48, 32, depth);
+        return card;
+    }
+}
