@@ -1,6 +1,7 @@
 using Brickvolley.Protocol;
 using Brickvolley.Server.Api;
 using Brickvolley.Server.Identity;
+using Brickvolley.Server.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.Extensions.Options;
 
@@ -66,7 +67,23 @@ public static class ServerApp
         services.AddSingleton(sp => SigningKey.Load(sp.GetRequiredService<ServerOptions>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<SigningKey>()));
         services.AddSingleton<TokenIssuer>();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Context));
+        services.AddSingleton<IServerStore>(sp =>
+        {
+            var o = sp.GetRequiredService<ServerOptions>();
+            return o.PostgresConnectionString is { } pg ? new PostgresStore(pg) : SqliteStore.InFolder(o.ResolvedDataFolder);
+        });
+        services.AddHostedService<StoreStartup>();
+        services.AddSingleton<IdentityService>();
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        services.AddGuards();
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Context);
+            // Strict reading: a missing member, a null where none belongs or a number in quotes is a bad request.
+            o.SerializerOptions.RespectNullableAnnotations = true;
+            o.SerializerOptions.RespectRequiredConstructorParameters = true;
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
@@ -77,6 +94,13 @@ public static class ServerApp
                 o.TimeProvider = clock;
                 o.Events = new JwtBearerEvents
                 {
+                    OnChallenge = async ctx =>
+                    {
+                        ctx.HandleResponse();
+                        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+                        await Guards.Refuse(ctx.HttpContext, StatusCodes.Status401Unauthorized, "bad_token",
+                            ctx.AuthenticateFailure is null ? "Sign in first." : "The access token is not valid or has expired.");
+                    },
                     OnMessageReceived = ctx =>
                     {
                         if (ctx.Request.Path.StartsWithSegments(HubPathPrefix)
@@ -89,11 +113,14 @@ public static class ServerApp
         services.AddAuthorization();
 
         var app = builder.Build();
+        app.UseGuards();
         app.UseAuthentication();
+        app.UseRateLimiter();
         app.UseAuthorization();
 
         var v1 = app.MapGroup("/v1");
         HealthEndpoints.Map(v1);
+        Endpoints.Map(v1);
         return app;
     }
 }

@@ -162,13 +162,15 @@ public class BrickTests
     {
         var laser = kit.Brick(FieldTemplates.brick_item, 6, 2, 1, 13);
         float BeamY() => laser.transform.localPosition.Y + laser.lazer.transform.localPosition.Y;
-        Assert.Equal(930f, laser.lazer.width);
+        // From the launcher's line to the top of the field frame, never into the bars.
+        Assert.Equal(FieldController.bottomLine, BeamY() - laser.lazer.width / 2, 1);
+        Assert.InRange(BeamY() + laser.lazer.width / 2, 340f, 376f);
         Assert.Equal(-90f, laser.lazer.transform.localRotation);
-        Assert.Equal(-45f, BeamY(), 3);
+        var y0 = BeamY();
         laser.move();
         kit.host.RunFor(0.6f);
         Assert.Equal(FieldKit.Cell(6, 3).Y, laser.transform.localPosition.Y, 3);
-        Assert.Equal(-45f, BeamY(), 3);
+        Assert.Equal(y0, BeamY(), 3);
         laser.useItem();
         Assert.Equal(new[] { 6 }, kit.ctl.lazerH);
         Assert.Equal("brick_item_v_on", laser.img.spriteName);

@@ -69,7 +69,7 @@ public class FieldEffectTests
             FieldKit.Touch(b, kit.Ball(FieldKit.Cell(c, 4) + new Vector3(0, -40, 0), 90));
         }
         Assert.Equal(3, popups.Count);
-        var third = popups[2].GetComponent<Label>()!;
+        var third = popups[2].GetComponent<scoreEffect>()!.txt;
         Assert.Equal("30", third.text);
         Assert.Equal(ColorManager.scoreColor[3], third.color);
 
@@ -124,6 +124,7 @@ public class FieldEffectTests
         var ball = FieldTemplates.ball(kit.panel.transform);
         Assert.Equal("BALL", ball.tag);
         Assert.Equal(12f, ball.GetComponent<CircleCollider>()!.radius);
-        Assert.True(ball.GetComponent<Sprite>()!.depth > FieldGeometry.DepthLabel, "balls drawn under labels");
+        // Balls fly out from under the mascots (depths 2 to 5) and never hide them.
+        Assert.True(ball.GetComponent<Sprite>()!.depth < 2, "balls drawn over the mascots");
     }
 }

@@ -186,6 +186,14 @@ public static class Icons
                 d.Fill(cloud - arrow.Grow(2.5f * m), col);
                 break;
             }
+            case LookIcon.Blast:
+                // A fireball with a bright core and a shock ring at its edge.
+                d.Glow(d.Circle(0, 0, 30), col, 30, 0.9f);
+                d.Fill(d.Circle(0, 0, 44), col.WithAlpha(0.55f));
+                d.Fill(d.Star(0, 0, 40, 22, 10, 0), Color.FromBytes(255, 214, 90).WithAlpha(0.9f));
+                d.Fill(d.Circle(0, 0, 16), white);
+                d.Fill(d.Circle(0, 0, 46).Stroke(4 * m), white.WithAlpha(0.85f));
+                break;
             case LookIcon.Endless:
                 // Two loops: the field that never ends.
                 d.Fill(d.Arc(-18, 0, 16, 9, 0, 360) | d.Arc(18, 0, 16, 9, 0, 360), col);

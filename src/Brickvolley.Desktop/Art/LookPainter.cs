@@ -100,9 +100,10 @@ public static class LookPainter
 
     private static void Beam(Canvas c, Color color, float hw, float hh)
     {
-        var core = new RoundBox(0, 0, hw - hh * 0.3f, hh * 0.28f, hh * 0.28f);
-        c.Glow(core, color, hh * 0.95f, 0.9f);
-        c.Fill(new RoundBox(0, 0, hw - hh * 0.2f, hh * 0.45f, hh * 0.45f), color.WithAlpha(0.85f));
+        // A white-hot core in a coloured sheath, glowing well beyond it.
+        var core = new RoundBox(0, 0, hw - hh * 0.3f, hh * 0.2f, hh * 0.2f);
+        c.Glow(core, color, hh * 1.1f, 1f);
+        c.Fill(new RoundBox(0, 0, hw - hh * 0.2f, hh * 0.42f, hh * 0.42f), color.WithAlpha(0.9f));
         c.Fill(core, Color.white);
     }
 }

@@ -67,8 +67,8 @@ public static class ArtCatalog
         Reg("brick_lock", new(LookShape.RoundRect, Color.FromBytes(92, 100, 128), Cell, Cell, 0.12f, LookIcon.Lock,
             Color.FromBytes(226, 232, 245), outline: Color.FromBytes(60, 66, 90), outlineWidth: 4f, tint: false));
 
-        Reg("lazer", new(LookShape.IconOnly, Cyan, 720, 24, icon: LookIcon.Beam, iconColor: Cyan));
-        Reg("bomb_flash", new(LookShape.Ring, Orange, 200, 200, icon: LookIcon.Flash, iconColor: Yellow.WithAlpha(0.5f)));
+        Reg("lazer", new(LookShape.IconOnly, Cyan, 720, 46, icon: LookIcon.Beam, iconColor: Cyan));
+        Reg("bomb_flash", new(LookShape.IconOnly, Orange, 200, 200, icon: LookIcon.Blast, iconColor: Orange));
         Reg("holl", new(LookShape.IconOnly, Ink, Cell, Cell, icon: LookIcon.Hole, iconColor: Violet, tint: false));
         Reg("hit", new(LookShape.IconOnly, white, Cell, Cell, icon: LookIcon.Flash, iconColor: white));
         Reg("ball", new(LookShape.Circle, white, 24, 24, icon: LookIcon.Ball, frame: 0));

@@ -35,7 +35,8 @@ public static class FieldClips
         if (hit != null)
         {
             hit.enabled = t < 0.15f;
-            hit.alpha = 1f - Math.Clamp(t / 0.15f, 0f, 1f);
+            // Bright, but never so white that the number on the brick vanishes.
+            hit.alpha = 0.55f * (1f - Math.Clamp(t / 0.15f, 0f, 1f));
         }
     }
 
@@ -88,10 +89,12 @@ public static class FieldClips
     private static void Bomb(GameObject go, float t)
     {
         var u = Math.Clamp(t / 0.4f, 0f, 1f);
-        var k = u >= 1f ? 0f : 0.5f + 2.5f * u;
+        // Out fast, then it lingers over the block while it fades.
+        var e = 1f - (1f - u) * (1f - u) * (1f - u);
+        var k = u >= 1f ? 0f : 0.6f + 2.6f * e;
         go.transform.localScale = new Vector3(k, k, 1);
         var sp = go.GetComponent<Sprite>();
-        if (sp != null) sp.alpha = 1f - u;
+        if (sp != null) sp.alpha = 1f - u * u;
     }
 
     private static void Holl(GameObject go, float t)

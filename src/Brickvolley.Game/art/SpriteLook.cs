@@ -11,7 +11,7 @@ public enum LookIcon
     None, Plus, LaserH, LaserV, ArrowUp, Bomb, Hole, Lock, Anchor, GateClosed, GateOpen, Star, StarEmpty,
     Pause, Play, Home, Retry, Next, Back, Recall, Undo, Power, HpDown, AddBalls, Coin, Gift, Sound, SoundOff,
     Mascot, Check, Close, Speed, Trophy, Cloud, Film, Shop, Dot, Beam, Flash, Spark, Question, Menu, Ball,
-    CloudUp, CloudDown, Endless,
+    CloudUp, CloudDown, Endless, Blast,
 }
 
 /// <summary>

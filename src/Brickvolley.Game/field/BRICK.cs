@@ -26,10 +26,10 @@ public partial class BRICK : Behaviour
     public int triggerType;
     public int bounceNum;
 
-    /// <summary>Length of the vertical laser's beam.</summary>
-    public const float VerticalBeamLength = 930f;
+    /// <summary>Length of the vertical laser's beam: from the launcher's line to the field frame's top.</summary>
+    public const float VerticalBeamLength = 870f;
     /// <summary>Field height the vertical beam is centred on.</summary>
-    public const float VerticalBeamCentre = -45f;
+    public const float VerticalBeamCentre = -61f;
 
     private static readonly string[] GateSteps = { "OpenAnim", "CloseAnim", "lockOpenAnim", "lockCloseAnim" };
 

@@ -34,7 +34,7 @@ public static class FieldGeometry
 
     /// <summary>Default beam of the horizontal laser: the whole field width.</summary>
     public const float BeamWidth = 720f;
-    public const float BeamThickness = 24f;
+    public const float BeamThickness = 46f;
     public const float BombFlash = 65f;
     public const float HoleSize = 62f;
     public const float PickupSize = 30f;
@@ -45,7 +45,8 @@ public static class FieldGeometry
     public const int DepthOverlay = 11;
     public const int DepthLabel = 12;
     public const int DepthBeam = 13;
-    public const int DepthBall = 20;
+    // Balls pass under the mascots at the launcher.
+    public const int DepthBall = 1;
     public const int DepthEffect = 21;
     public const int DepthPopup = 22;
 

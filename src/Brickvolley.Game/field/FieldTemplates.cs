@@ -137,13 +137,20 @@ public static partial class FieldTemplates
         return go;
     }
 
+    /// <summary>How far above its brick a score pop-up starts.</summary>
+    public const float PopupLift = 34f;
+
     /// <summary>The score pop-up; "setScore" fills it.</summary>
     public static GameObject scoreEff(Transform parent)
     {
         var go = new GameObject("scoreEff", parent);
-        var txt = go.AddComponent<Label>();
+        // The number floats up from above the brick, clear of the numbers on the bricks around it.
+        var txtGo = new GameObject("txt", go.transform);
+        txtGo.transform.localPosition = new Vector3(0, PopupLift, 0);
+        var txt = txtGo.AddComponent<Label>();
         txt.bold = true;
-        txt.fontSize = 30;
+        txt.fontSize = 32;
+        txt.outline = new Color(0.04f, 0.05f, 0.1f, 0.85f);
         txt.alignment = TextAlign.Center;
         txt.depth = FieldGeometry.DepthPopup;
         go.AddComponent<scoreEffect>().txt = txt;

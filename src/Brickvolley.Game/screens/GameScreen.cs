@@ -92,7 +92,9 @@ public static class GameScreen
         gm.shooter = gm.tovik;
         gm.receiver = gm.tovik2;
 
-        gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "x0", 0, -530, 22, DepthUi);
+        gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "", 0, FieldController.bottomLine + 16, 24, DepthUi);
+        gm.resetBallCount.bold = true;
+        gm.resetBallCount.outline = Color.black;
         gm.resetBallCount.gameObject.SetActive(false);
 
         // Top bar, under the strip the banner takes.

@@ -22,6 +22,7 @@ public abstract partial class FieldController
         if (gameEnd || isShop || isPause || isReview || AdMobManager.Instance?.isFullScreenAdShowing == true)
         {
             aimPress = false;
+            showAimRing(false);
             return;
         }
         if (Input.GetMouseButtonDown(0)) aimPress = true;
@@ -41,6 +42,16 @@ public abstract partial class FieldController
             f = Input.mousePosition;
             touchMove(f);
         }
+        // The ring under the finger shows only while it aims.
+        showAimRing(aimPress && Input.GetMouseButton(0) && !isShot && inAimBand());
+    }
+
+    private Sprite? _aimRing;
+
+    private void showAimRing(bool on)
+    {
+        _aimRing ??= point != null ? point.GetComponent<Sprite>() : null;
+        if (_aimRing != null) _aimRing.enabled = on;
     }
 
     protected virtual void developerKeys() { }

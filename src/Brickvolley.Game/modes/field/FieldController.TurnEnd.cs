@@ -52,6 +52,7 @@ public abstract partial class FieldController
         if (shooter == tovik) { shooter = tovik2; receiver = tovik; }
         else { shooter = tovik; receiver = tovik2; }
         swapDepth();
+        makeRoomAtLauncher(landX);
 
         ballCountTxt.text = "x" + curBallCount;
         firstBall?.SendMessage("remove");
@@ -128,6 +129,27 @@ public abstract partial class FieldController
             makeMoreBlock();
         }
         else checkColor();
+    }
+
+    /// <summary>Where the landing count stands: beside the landing spot, inside the frame, on the open side.</summary>
+    public static Vector3 landingCountPlace(float landX)
+    {
+        var side = landX > 250f ? -1f : 1f;
+        return new Vector3(landX + side * 62f, bottomLine + 16f, 0);
+    }
+
+    /// <summary>
+    /// The mascot that waits for the next landing steps aside when it stands where the next volley starts,
+    /// so the two are never drawn on one spot.
+    /// </summary>
+    private void makeRoomAtLauncher(float launchX)
+    {
+        if (receiver == null || shooter == receiver) return;
+        var p = receiver.transform.localPosition;
+        if (MathF.Abs(p.X) > 400f || MathF.Abs(p.X - launchX) >= 70f) return;
+        var side = launchX > 0 ? -1f : 1f;
+        Tween.Stop(receiver);
+        Tween.MoveLocal(receiver, new Vector3(launchX + side * 80f, p.Y, p.Z), 0.2f);
     }
 
     /// <summary>The shooter is drawn in front of the receiver.</summary>

@@ -137,9 +137,8 @@ public abstract partial class FieldController
         var pos = ballObj.transform.localPosition;
         if (firstBall == null)
         {
-            var lp = resetBallCount.transform.localPosition;
             resetBallCount.gameObject.SetActive(true);
-            resetBallCount.transform.localPosition = new Vector3(pos.X, lp.Y, lp.Z);
+            resetBallCount.transform.localPosition = landingCountPlace(pos.X);
             firstBall = ballObj;
             Tween.Stop(receiver);
             var rs = receiver.transform.localScale;

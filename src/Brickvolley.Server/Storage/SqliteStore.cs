@@ -1,0 +1,166 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Brickvolley.Server.Storage;
+
+/// <summary>
+/// SQLite in WAL mode with synchronous FULL. One connection writes; concurrent writes queue and are committed
+/// together (one fsync for the batch, each write in its own savepoint), so every answer follows a durable commit.
+/// </summary>
+public sealed class SqliteStore : SqlStore
+{
+    public const string FileName = "brickvolley.db";
+    const int MaxBatch = 512;
+
+    readonly string _connectionString;
+    readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    readonly SqliteConnection _writer;
+    readonly Task _writerLoop;
+
+    public SqliteStore(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        _writer = new SqliteConnection(_connectionString);
+        _writer.Open();
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+            cmd.ExecuteNonQuery();
+        }
+        _writerLoop = Task.Run(WriteLoopAsync);
+    }
+
+    public static SqliteStore InFolder(string folder) => new(Path.Combine(folder, FileName));
+
+    protected override string ForUpdate => "";
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync(ct).ConfigureAwait(false);
+        return c;
+    }
+
+    /// <summary>What the writer connection reports for a pragma (tests check the durability settings).</summary>
+    public string Pragma(string name)
+    {
+        return WriteAsync((c, _) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA " + name switch { "journal_mode" or "synchronous" => name, _ => throw new ArgumentException(name) };
+            return Task.FromResult(Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        }, CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var write = new PendingWrite<T>(work, ct);
+        if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return write.Result;
+    }
+
+    async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var w)) batch.Add(w);
+            var done = new List<PendingWrite>(batch.Count);
+            try
+            {
+                using var tx = _writer.BeginTransaction();
+                var n = 0;
+                foreach (var w in batch)
+                {
+                    if (w.Cancelled) { w.Cancel(); continue; }
+                    var savepoint = "w" + n++;
+                    tx.Save(savepoint);
+                    try
+                    {
+                        await w.RunAsync(_writer, tx).ConfigureAwait(false);
+                        tx.Release(savepoint);
+                        done.Add(w);
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback(savepoint);
+                        tx.Release(savepoint);
+                        w.Fail(e);
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                foreach (var w in done) w.Fail(e);
+                continue;
+            }
+            foreach (var w in done) w.Complete();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
+        await _writer.DisposeAsync().ConfigureAwait(false);
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    }
+
+    protected override IReadOnlyList<string> Migrations { get; } =
+    [
+        """
+        CREATE TABLE players (player_id TEXT PRIMARY KEY, display_name TEXT NOT NULL, created_at INTEGER NOT NULL);
+        CREATE TABLE devices (device_id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id),
+          secret_hash BLOB NOT NULL, created_at INTEGER NOT NULL);
+        CREATE INDEX devices_player ON devices (player_id);
+        CREATE TABLE refresh_tokens (token_hash BLOB PRIMARY KEY, family TEXT NOT NULL, player_id TEXT NOT NULL,
+          device_id TEXT NOT NULL, expires_at INTEGER NOT NULL, used_at INTEGER, revoked INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX refresh_family ON refresh_tokens (family);
+        CREATE INDEX refresh_device ON refresh_tokens (device_id);
+        CREATE TABLE link_codes (code_hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, expires_at INTEGER NOT NULL, used_at INTEGER);
+        CREATE INDEX link_codes_player ON link_codes (player_id);
+        CREATE TABLE scores (board INTEGER NOT NULL, player_id TEXT NOT NULL, score INTEGER NOT NULL, achieved_at INTEGER NOT NULL,
+          PRIMARY KEY (board, player_id)) WITHOUT ROWID;
+        CREATE INDEX scores_order ON scores (board, score DESC, achieved_at, player_id);
+        CREATE TABLE score_counts (board INTEGER NOT NULL, score INTEGER NOT NULL, n INTEGER NOT NULL,
+          PRIMARY KEY (board, score)) WITHOUT ROWID;
+        CREATE TABLE achievements (player_id TEXT NOT NULL, achievement_id TEXT NOT NULL, progress REAL NOT NULL,
+          unlocked_at INTEGER, PRIMARY KEY (player_id, achievement_id));
+        CREATE TABLE saves (player_id TEXT NOT NULL, slot TEXT NOT NULL, version INTEGER NOT NULL, description TEXT NOT NULL,
+          played_time_ms INTEGER NOT NULL, modified_at INTEGER NOT NULL, payload_bytes INTEGER NOT NULL, data BLOB NOT NULL,
+          cover BLOB, PRIMARY KEY (player_id, slot));
+        """,
+    ];
+
+    abstract class PendingWrite
+    {
+        public abstract bool Cancelled { get; }
+        public abstract Task RunAsync(SqliteConnection c, DbTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+        public abstract void Cancel();
+    }
+
+    sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : PendingWrite
+    {
+        readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _value = default!;
+
+        public Task<T> Result => _done.Task;
+        public override bool Cancelled => ct.IsCancellationRequested;
+        public override async Task RunAsync(SqliteConnection c, DbTransaction tx) => _value = await work(c, tx).ConfigureAwait(false);
+        public override void Complete() => _done.TrySetResult(_value);
+        public override void Fail(Exception e) => _done.TrySetException(e);
+        public override void Cancel() => _done.TrySetCanceled(ct);
+    }
+}
