@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using System.Text;
 using Brickvolley.Game;
+using Brickvolley.Tests;
 using CsCheck;
+using Xunit.Abstractions;
 
 namespace Brickvolley.Game.Tests;
 
@@ -9,8 +10,9 @@ namespace Brickvolley.Game.Tests;
 public class BattlePropertyTests
 {
     private const string Seed = "4kJ8W2xQm1Pa";
-    private static readonly bool Long = Environment.GetEnvironmentVariable("BRICKVOLLEY_PROPERTY_LONG") == "1";
-    private static readonly long Iter = Long ? 1_000_000 : 12_000;
+    private readonly ITestOutputHelper _out;
+
+    public BattlePropertyTests(ITestOutputHelper output) { _out = output; }
 
     /// <summary>Text built from the grammar's own pieces, so the reader gets past its first checks.</summary>
     private static readonly Gen<string> Battleish = Gen.OneOf(
@@ -28,22 +30,7 @@ public class BattlePropertyTests
 
     [Fact]
     public void AnyMessageIsReadWithoutThrowingOrHangingAndAcceptedOnesAreCanonical()
-    {
-        Bytes.Sample(CheckOne, seed: Seed, iter: Iter, threads: 1);
-    }
-
-    private static void CheckOne(byte[] data)
-    {
-        var sw = Stopwatch.StartNew();
-        ReadAndCheck(data);
-        if (sw.ElapsedMilliseconds > 100)
-        {
-            // One slow run may be the machine; a second one is the reader.
-            sw.Restart();
-            ReadAndCheck(data);
-            Assert.True(sw.ElapsedMilliseconds <= 100, $"reading a {data.Length}-byte message took {sw.ElapsedMilliseconds} ms");
-        }
-    }
+        => PropertyRun.Check(Bytes, Seed, ReadAndCheck, _out, "battle message", 12_000);
 
     private static void ReadAndCheck(byte[] data)
     {
@@ -81,8 +68,9 @@ public class BattlePropertyTests
     public void OwnCardsAlwaysReadBackWithTheirShare()
     {
         var gen = Gen.Select(Gen.String[0, 300], Gen.OneOf<string>("kr", "jp", "en"), Gen.Int[1, 24], Gen.String[0, 900]);
-        gen.Sample((name, country, share, avatar) =>
+        PropertyRun.Check(gen, Seed, t =>
         {
+            var (name, country, share, avatar) = t;
             var text = BattleProtocol.Card(name, country, share, avatar);
             Assert.True(Encoding.UTF8.GetByteCount(text) <= BattleProtocol.MaxMessageBytes, "a card always fits the room");
             var m = BattleProtocol.Read(Encoding.UTF8.GetBytes(text));
@@ -90,6 +78,6 @@ public class BattlePropertyTests
             Assert.True(BattleProtocol.TryReadCard(m.payload, out var card, out var problem), problem);
             Assert.Equal(share, card.share);
             Assert.Equal(country, card.country);
-        }, seed: Seed, iter: Long ? 200_000 : 10_000, threads: 1);
+        }, _out, "own battle card");
     }
 }

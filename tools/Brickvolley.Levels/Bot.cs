@@ -49,20 +49,7 @@ public static class Bot
         var deepestEver = Deepest(gm);
         for (var turn = 1; turn <= MaxTurns; turn++)
         {
-            var snap = Take(gm);
-            var jitter = rng.Unit();
-            float bestAngle = 90;
-            var bestValue = double.NegativeInfinity;
-            for (var i = 0; i < trials; i++)
-            {
-                var angle = (float)(StageSim.MinAngle + (StageSim.MaxAngle - StageSim.MinAngle) * (i + jitter) / trials);
-                Restore(host, gm, snap);
-                if (!Fire(host, gm, angle)) continue;
-                RunVolley(host, gm);
-                var value = Evaluate(gm, snap);
-                if (value > bestValue) { bestValue = value; bestAngle = angle; }
-            }
-            Restore(host, gm, snap);
+            var (bestAngle, bestValue) = ChooseAngle(host, gm, trials, rng.Unit(), a => Fire(host, gm, a));
             if (!Fire(host, gm, bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
             if (!RunTurn(host, gm)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
             deepestEver = Math.Max(deepestEver, Deepest(gm));
@@ -74,6 +61,29 @@ public static class Bot
         }
         var left = string.Join(" ", gm.brickArr.Where(b => !b.gameObject.destroyed).Take(6).Select(b => $"{b.type}@{b.x},{b.y}:{b.hp}{(b.isOpen ? "" : "closed")}"));
         return new StageResult(stage, false, MaxTurns, gm.score, gm.curBallCount, deepestEver, (warn ?? "not cleared within the turn limit") + "; left " + left);
+    }
+
+    /// <summary>
+    /// The bot's aim: fires <paramref name="trials"/> angles spread over the aiming range (offset by
+    /// <paramref name="jitter"/> in 0..1) on copies of the field, scores each, and leaves the field as it was.
+    /// <paramref name="fire"/> releases a volley at an angle and says whether it started.
+    /// </summary>
+    public static (float angle, double value) ChooseAngle(HeadlessHost host, FieldController gm, int trials, double jitter, Func<float, bool> fire)
+    {
+        var snap = Take(gm);
+        float bestAngle = 90;
+        var bestValue = double.NegativeInfinity;
+        for (var i = 0; i < trials; i++)
+        {
+            var angle = (float)(StageSim.MinAngle + (StageSim.MaxAngle - StageSim.MinAngle) * (i + jitter) / trials);
+            Restore(host, gm, snap);
+            if (!fire(angle)) continue;
+            RunVolley(host, gm);
+            var value = Evaluate(gm, snap);
+            if (value > bestValue) { bestValue = value; bestAngle = angle; }
+        }
+        Restore(host, gm, snap);
+        return (bestAngle, bestValue);
     }
 
     private static int Deepest(FieldController gm)

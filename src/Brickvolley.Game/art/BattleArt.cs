@@ -39,9 +39,9 @@ public static class BattleArt
 
     private static void Badge(string name, Color accent, LookIcon icon)
     {
-        Reg(name, new(LookShape.RoundRect, accent.WithAlpha(0.22f), 320, 120, 0.3f, icon, accent.WithAlpha(0.35f), outline: accent, outlineWidth: 5f, tint: false));
-        Reg(name + "_kr", new(LookShape.RoundRect, accent.WithAlpha(0.3f), 340, 124, 0.45f, icon, accent.WithAlpha(0.4f), outline: accent, outlineWidth: 6f, tint: false, frame: 1));
-        Reg(name + "_jp", new(LookShape.RoundRect, accent.WithAlpha(0.3f), 340, 124, 0.15f, icon, accent.WithAlpha(0.4f), outline: accent, outlineWidth: 6f, tint: false, frame: 2));
+        Reg(name, new(LookShape.RoundRect, accent.WithAlpha(0.22f), 320, 120, 0.3f, icon, accent.WithAlpha(0.12f), outline: accent, outlineWidth: 5f, tint: false));
+        Reg(name + "_kr", new(LookShape.RoundRect, accent.WithAlpha(0.3f), 340, 124, 0.45f, icon, accent.WithAlpha(0.14f), outline: accent, outlineWidth: 6f, tint: false, frame: 1));
+        Reg(name + "_jp", new(LookShape.RoundRect, accent.WithAlpha(0.3f), 340, 124, 0.15f, icon, accent.WithAlpha(0.14f), outline: accent, outlineWidth: 6f, tint: false, frame: 2));
     }
 
     private static void Reg(string name, SpriteLook look) => SpriteLooks.Register(name, look);

@@ -22,6 +22,7 @@ public static class GameBoot
         world.screens["CLASSIC"] = ClassicScreen.Build;
         world.screens["ONESHOT"] = OneShotScreen.Build;
         world.screens["MULTI"] = MultiScreen.Build;
+        BattlePreview.Register(world);
         CoreTemplates.Install(world);
         FieldClips.Install();
     }

@@ -49,8 +49,8 @@ public static class MultiScreen
         var top = ModeScreenKit.TopBar(mm);
         var pauseBtn = top.transform.Find("pauseBtn");
         if (pauseBtn != null) pauseBtn.localPosition = new Vector3(0, 495, 0);
-        mm.info_me2 = Card(top, "info_me2", -345, 470, false, small: true);
-        mm.info_you2 = Card(top, "info_you2", 345, 470, true, small: true);
+        mm.info_me2 = Card(top, "info_me2", -305, 470, false, small: true);
+        mm.info_you2 = Card(top, "info_you2", 305, 470, true, small: true);
         ModeScreenKit.Sprite(top, "timeBg", "gauge_bg", 0, 402, 660, 24, GameScreen.DepthUi);
         mm.timeGauge = ModeScreenKit.Sprite(top, "timeGauge", "time_fill", 0, 402, 652, 16, GameScreen.DepthUi + 1);
 
@@ -132,14 +132,14 @@ public static class MultiScreen
         mm.resultPanel = panel;
         mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 150, 320, 120, D);
         mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 150, 72, D + 1, true);
-        mm.info_me3 = Card(panel, "info_me3", -150, -60, false);
-        mm.info_you3 = Card(panel, "info_you3", 150, -60, true);
-        ModeScreenKit.Label(panel, "vs", "VS", 0, -40, 36, D + 1, true);
-        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 60, 30, D + 1, true);
+        mm.info_me3 = Card(panel, "info_me3", -150, 0, false);
+        mm.info_you3 = Card(panel, "info_you3", 150, 0, true);
+        ModeScreenKit.Label(panel, "vs", "VS", 0, 0, 36, D + 1, true);
+        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 85, 30, D + 1, true);
         note.color = ArtCatalog.Red;
         note.gameObject.SetActive(false);
         mm.gameResultTxt = note;
-        mm.pointTxt = ModeScreenKit.Label(panel, "pointTxt", "", 0, -215, 26, D + 1, true);
+        mm.pointTxt = ModeScreenKit.Label(panel, "pointTxt", "", 0, -212, 26, D + 1, true);
         mm.pointTxt.color = ArtCatalog.Yellow;
 
         mm.replayBtn = GameScreen.CaptionButton(panel, "replayBtn", "btn_green", "icon_retry", "REMATCH", -140, -330, 250, 96, mm.replay, D);

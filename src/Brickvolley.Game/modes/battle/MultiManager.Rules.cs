@@ -129,10 +129,13 @@ public partial class MultiManager
 
     public override void Update()
     {
-        rooms.Poll();
-        updateMatching();
+        if (!rehearsal)
+        {
+            rooms.Poll();
+            updateMatching();
+        }
         if (!gameStarted) return;
-        if (!gameEnd && !isPause && gameTime > 0) timeCheck();
+        if (!rehearsal && !gameEnd && !isPause && gameTime > 0) timeCheck();
         base.Update();
     }
 
@@ -346,7 +349,8 @@ public partial class MultiManager
     public override void callBall()
     {
         if (!isShot) return;
-        if (callBallFree >= 1)
+        if (rehearsal) { }
+        else if (callBallFree >= 1)
         {
             callBallFree = 0;
             if (callballPriceTxt != null)
@@ -485,7 +489,12 @@ public partial class MultiManager
         pausePanel?.SetActive(true);
     }
 
-    /// <summary>No undo in this mode.</summary>
-    public override void makeUndoData() { }
     public override void showReview() { }
+
+    /// <summary>The volley here takes no snapshot (there is no undo); a computer player takes one to rehearse on.</summary>
+    public override void makeUndoData()
+    {
+        UNDO_DATA.ballCount = shotBallCount;
+        UNDO_DATA.undoBrick = snapshotGrid(cellScale);
+    }
 }

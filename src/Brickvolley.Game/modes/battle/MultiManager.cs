@@ -65,6 +65,32 @@ public partial class MultiManager : FieldController, IRoomListener
     /// <summary>The matching gave up: the room failed, the opponent's card was unreadable or never came.</summary>
     public bool matchFailed;
 
+    /// <summary>A computer opponent joins the waiting player's room with this instead of a quick match.</summary>
+    public ComputerTicket? joinTicket;
+
+    /// <summary>
+    /// A computer player is trying volleys on copies of its field: nothing is sent, no message is taken, the
+    /// clock and the recall price stand still. <see cref="endRehearsal"/> puts the game's counts back.
+    /// </summary>
+    public bool rehearsal { get; private set; }
+    private (int removed, float time, int free, bool clear) _beforeRehearsal;
+
+    public void beginRehearsal()
+    {
+        _beforeRehearsal = (totlaRemoveBlockCount, gameTime, callBallFree, isClear);
+        rehearsal = true;
+    }
+
+    public void endRehearsal()
+    {
+        rehearsal = false;
+        (totlaRemoveBlockCount, gameTime, callBallFree, isClear) = _beforeRehearsal;
+        setCount(info_me2, totlaRemoveBlockCount);
+    }
+
+    /// <summary>The level of the game being loaded or played (2..48); 0 before the first.</summary>
+    public int levelNumber;
+
     private IRoomService? _rooms;
     private int _avatarLoads;
 
@@ -121,7 +147,8 @@ public partial class MultiManager : FieldController, IRoomListener
     {
         searchTime = 0;
         setSearchText("Searching for an opponent…");
-        rooms.CreateQuickGame(1, 1, 0, this);
+        if (joinTicket != null) rooms.JoinByTicket(joinTicket, this);
+        else rooms.CreateQuickGame(1, 1, 0, this);
     }
 
     private GameObject[] myCards => new[] { info_me1, info_me2, info_me3 };
@@ -291,6 +318,7 @@ public partial class MultiManager : FieldController, IRoomListener
             return;
         }
         var level = BattleProtocol.LevelOf(myNum, youNum);
+        levelNumber = level;
         var loader = Levels.Instance;
         if (loader == null) return;
         Log.Info("battle level " + level.ToString(CultureInfo.InvariantCulture));
@@ -300,7 +328,11 @@ public partial class MultiManager : FieldController, IRoomListener
 
     // ---- sending ----
 
-    public void SendData(string text) => rooms.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    public void SendData(string text)
+    {
+        if (rehearsal) return;
+        rooms.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    }
     public void sendMessage(string text) => SendData(text);
 
     // ---- D. handlers ----
