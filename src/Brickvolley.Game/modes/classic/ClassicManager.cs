@@ -36,7 +36,7 @@ public partial class ClassicManager : FieldController
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<ClassicManager>("loadStage", m => m.loadStage());
+        t.On<ClassicManager>(nameof(loadStage), m => m.loadStage());
         defineEndMessages(t);
     }
 

@@ -55,7 +55,7 @@ public abstract partial class FieldController
         makeRoomAtLauncher(landX);
 
         ballCountTxt.text = "x" + curBallCount;
-        firstBall?.SendMessage("remove");
+        firstBall?.SendMessage(nameof(BallScript.remove));
 
         if (isClear) stageClear();
         else updateField();
@@ -66,10 +66,10 @@ public abstract partial class FieldController
             {
                 if (pickup.destroyed) continue;
                 if (pickupReturnSound) playSound("snd_shotSet", 0.2f);
-                pickup.SendMessage("getMove", ballPos.transform.localPosition);
+                pickup.SendMessage(nameof(AddBall.getMove), ballPos.transform.localPosition);
             }
         }
-        Invoke("moveBricks", 0.5f * Time.timeScale);
+        Invoke(nameof(moveBricks), 0.5f * Time.timeScale);
     }
 
     /// <summary>Gates toggle, used items go, and bricks move down a row, bottom row first.</summary>

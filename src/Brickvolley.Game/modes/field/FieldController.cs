@@ -108,18 +108,18 @@ public abstract partial class FieldController : ModeController
     // ---- messages and delayed calls ----
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<FieldController>("gameInit", m => m.gameInit());
-        t.On<FieldController>("showSpeedUp", m => m.showSpeedUp());
-        t.On<FieldController>("resetShot", m => m.resetShot());
-        t.On<FieldController>("moveBricks", m => m.moveBricks());
-        t.On<FieldController>("pause", m => m.pause());
-        t.On<FieldController>("resume", m => m.resume());
-        t.On<FieldController>("home", m => m.home());
-        t.On<FieldController>("closeShop", m => m.closeShop());
-        t.On<FieldController>("showAdComplete", m => m.showAdComplete());
-        t.On<FieldController>("rewardAdLoaded", m => m.rewardAdLoaded());
-        t.On<FieldController>("showContinuePanel", m => m.showContinuePanel());
-        t.On<FieldController>("closeReview", m => m.closeReview());
+        t.On<FieldController>(nameof(gameInit), m => m.gameInit());
+        t.On<FieldController>(nameof(showSpeedUp), m => m.showSpeedUp());
+        t.On<FieldController>(nameof(resetShot), m => m.resetShot());
+        t.On<FieldController>(nameof(moveBricks), m => m.moveBricks());
+        t.On<FieldController>(nameof(pause), m => m.pause());
+        t.On<FieldController>(nameof(resume), m => m.resume());
+        t.On<FieldController>(nameof(home), m => m.home());
+        t.On<FieldController>(nameof(closeShop), m => m.closeShop());
+        t.On<FieldController>(nameof(showAdComplete), m => m.showAdComplete());
+        t.On<FieldController>(nameof(rewardAdLoaded), m => m.rewardAdLoaded());
+        t.On<FieldController>(nameof(showContinuePanel), m => m.showContinuePanel());
+        t.On<FieldController>(nameof(closeReview), m => m.closeReview());
     }
 
     // ---- what each mode decides for itself ----

@@ -16,7 +16,7 @@ public partial class Levels : Singleton<Levels>
     public const string HttpErrorLine = "ERROR -----------------------------------------------------";
 
     /// <summary>Who hears "gameInit", in this order.</summary>
-    public static readonly string[] Receivers = { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" };
+    public static readonly string[] Receivers = { nameof(GameManager), nameof(OneShotManager), nameof(ClassicManager), nameof(MultiManager) };
 
     public int[,] cubes = new int[1, 1];
     public int w;
@@ -125,7 +125,7 @@ public partial class Levels : Singleton<Levels>
         }
         error = null;
         foreach (var receiver in Receivers)
-            GameObject.Find(receiver)?.SendMessage("gameInit");
+            GameObject.Find(receiver)?.SendMessage(nameof(FieldController.gameInit));
     }
 
     /// <summary>
