@@ -25,10 +25,10 @@ public partial class AddBall : Behaviour
         if (!isMove) return;
         var p = transform.localPosition;
         p.Y -= FallStep;
-        if (p.Y < BallScript.BottomLine)
+        if (p.Y < FieldGeometry.BottomLine)
         {
             isMove = false;
-            p.Y = BallScript.BottomLine;
+            p.Y = FieldGeometry.BottomLine;
         }
         transform.localPosition = p;
     }

@@ -83,7 +83,7 @@ public abstract partial class FieldController
             {
                 var b = grid[col, row];
                 if (b == null) continue;
-                if (b.type == 22 || b.type == 26) b.setOpen();
+                if (CellTypes.IsGate(b.type)) b.setOpen();
                 if (b.isUsed)
                 {
                     dropFromField(b);
@@ -104,11 +104,11 @@ public abstract partial class FieldController
     }
 
     /// <summary>Anchored bricks, lock blocks and fixed gates never move.</summary>
-    protected virtual bool isFixed(int type) => type == 24 || type == 25 || type == 26;
+    protected virtual bool isFixed(int type) => !CellTypes.Of(type).moves;
 
     protected virtual void enteredDangerRow(BRICK b, int col, int row)
     {
-        if (b.type < 11 || b.type >= 20) gameOver();
+        if (CellTypes.EndsGameAtDangerRow(b.type)) gameOver();
         else
         {
             dropFromField(b);

@@ -90,10 +90,10 @@ public abstract partial class FieldController : ModeController
     // ---- building ----
     public int gridX = 11;
     public int gridY = 14;
-    public float startX = -325;
-    public float startY = 310;
-    public const float cellSize = 65;
-    public const float bottomLine = -496;
+    public const float startX = FieldGeometry.FirstCellX;
+    public const float startY = FieldGeometry.FirstCellY;
+    public const float cellSize = FieldGeometry.Cell;
+    public const float bottomLine = FieldGeometry.BottomLine;
     public const int dangerRow = 12;
     public int startLine;
     public GameObject? makeBrick;
@@ -134,8 +134,11 @@ public abstract partial class FieldController : ModeController
     /// <summary>What this mode's screen has besides the field itself; the screen builder lays out only these.</summary>
     public virtual FieldLayout layout => FieldLayout.Stage;
 
-    /// <summary>Cells that count towards clearing the field.</summary>
-    public virtual bool isCounted(int type) => !(type >= 11 && type <= 16) && type != 25;
+    /// <summary>Cells that count towards clearing the field (and that HP-down and the colour range look at).</summary>
+    public virtual bool isCounted(int type) => CellTypes.Counted(type) || (holesCount && type == CellTypes.Hole);
+
+    /// <summary>Holes go into the list of counted bricks (where nothing tests that list for emptiness).</summary>
+    protected virtual bool holesCount => false;
 
     /// <summary>A stored cell is code × this + hit points (in the level files, the undo snapshot and the grid).</summary>
     public virtual int cellScale => 1000;

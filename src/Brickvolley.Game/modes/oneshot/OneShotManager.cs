@@ -94,7 +94,7 @@ public partial class OneShotManager : FieldController
 
     // ---- building ----
 
-    public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
+    protected override bool holesCount => true;
 
     /// <summary>Draws one of the seven levels; the loader answers with "gameInit".</summary>
     public override void loadStage()

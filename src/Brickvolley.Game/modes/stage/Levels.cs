@@ -394,8 +394,8 @@ public sealed class LevelParse
     }
 
     /// <summary>Cell types that have a brick template.</summary>
-    public static bool HasTemplate(int type) => type is >= 1 and <= 5 or >= 11 and <= 19 or >= 21 and <= 29;
+    public static bool HasTemplate(int type) => CellTypes.HasTemplate(type);
 
     /// <summary>Cell types whose hit points a ball wears down (gates only while open); all of them count for clearing.</summary>
-    public static bool TakesDamage(int type) => type is >= 1 and <= 5 or >= 21 and <= 24 or >= 26 and <= 29;
+    public static bool TakesDamage(int type) => CellTypes.TakesDamage(type);
 }
