@@ -12,8 +12,9 @@ public partial class Panel_shop_local : Behaviour
     public const int Depth = 60;
 
     public GameObject bg = null!;
-    public Sprite adBtn = null!;
-    public Label shopCoinTxt = null!;
+    // Advert events reach the panel by name at any time, also before Create has wired these.
+    public Sprite? adBtn;
+    public Label? shopCoinTxt;
     public GameObject? manager;
     public bool isShop;
 
@@ -26,24 +27,23 @@ public partial class Panel_shop_local : Behaviour
     public void setManager(GameObject obj)
     {
         bg.transform.localScale = FrontUi.BgScale;
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
         manager = obj;
         if (AdMobManager.Instance?.isRewardAdsReady() == true) enableAdBtn();
         else disableAdBtn();
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        showCoins();
         isShop = true;
     }
 
     public void enableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn.gameObject, 1f);
-        FrontUi.SetTouch(adBtn.gameObject, true);
+        FrontUi.SetAlpha(adBtn?.gameObject, 1f);
+        FrontUi.SetTouch(adBtn?.gameObject, true);
     }
 
     public void disableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn.gameObject, 0.3f);
-        FrontUi.SetTouch(adBtn.gameObject, false);
+        FrontUi.SetAlpha(adBtn?.gameObject, 0.3f);
+        FrontUi.SetTouch(adBtn?.gameObject, false);
     }
 
     public void buyCoin_add()
@@ -55,7 +55,12 @@ public partial class Panel_shop_local : Behaviour
     public void rewardAdComplete()
     {
         Vars.coin += 30;
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        showCoins();
+    }
+
+    private void showCoins()
+    {
+        if (shopCoinTxt != null) shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 
     public void closeShop() => manager?.SendMessage(nameof(FieldController.closeShop));
