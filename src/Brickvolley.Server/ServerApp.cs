@@ -1,6 +1,7 @@
 using Brickvolley.Protocol;
 using Brickvolley.Server.Api;
 using Brickvolley.Server.Identity;
+using Brickvolley.Server.Rooms;
 using Brickvolley.Server.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.Extensions.Options;
@@ -111,6 +112,7 @@ public static class ServerApp
                 };
             });
         services.AddAuthorization();
+        services.AddBrickvolleyRooms(startOptions.RedisAddress);
 
         var app = builder.Build();
         app.UseGuards();
@@ -121,6 +123,7 @@ public static class ServerApp
         var v1 = app.MapGroup("/v1");
         HealthEndpoints.Map(v1);
         Endpoints.Map(v1);
+        app.MapBrickvolleyRooms();
         return app;
     }
 }
