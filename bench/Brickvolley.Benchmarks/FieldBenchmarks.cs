@@ -12,58 +12,117 @@ using Brickvolley.Game;
 namespace Brickvolley.Benchmarks;
 
 /// <summary>
-/// One fixed step of the real field: square bricks 62 × 62 in all 11 × 12 visible cells (a million hit points,
-/// so every contact deals damage and none breaks), the three walls, and N game balls bouncing under them. A landed ball is relaunched at once
-/// from where it landed, so the volley stays in the air. <see cref="BallStep"/> reports ns per ball-step.
+/// The whole game fixed step (ball motion, detection, contacts, bounces, damage, sound) on a field built
+/// afresh for every measured window: a volley bouncing under square bricks with a million hit points (so
+/// none breaks), the three walls, and a landed ball relaunched at once from where it landed. Each window
+/// runs the same <see cref="Steps"/> steps after the same warm-up, so its contacts are the same in every
+/// run; the Contacts column gives the contacts per ball-step of exactly those steps.
+/// "dense" fills all 11 × 12 cells; "light" is a real volley's rate (a few rows, one brick in three).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Config))]
+[InvocationCount(1)]
+[WarmupCount(3)]
+[IterationCount(25)]
 public class FieldBenchmarks
 {
-    [Params(100, 1000)]
-    public int Balls;
+    public const int Steps = 200;
+    public const int WarmSteps = 150;
 
-    /// <summary>With sound off no bounce voice is made; the difference is the cost of the voices.</summary>
+    [Params("light", "dense")]
+    public string Field = "light";
+
+    /// <summary>With sound off no bounce voice is made.</summary>
     [Params(true, false)]
     public bool Sound;
 
-    private HeadlessHost _host = null!;
     private World _world = null!;
-    private int _stepsPer1000;
 
-    [GlobalSetup]
-    public void Setup()
+    private sealed class Config : ManualConfig
     {
-        _host = FieldBench.Build(Balls, Sound);
-        _world = _host.world;
-        _stepsPer1000 = 1000 / Balls;
-        // Past the launch and the first grid build, into the steady bounce under the bricks.
-        var before = _world.clock.fixedStepCount;
-        for (var i = 0; i < 400; i++) _world.Frame(0.008f);
-        if (_world.clock.fixedStepCount - before != 400)
-            throw new InvalidOperationException("a 0.008 s frame must hold exactly one fixed step");
-        var stats = FieldBench.Measure(_world, 500);
-        Console.WriteLine($"// {Balls} balls: {stats.contacts:F3} contacts and {stats.landings:F3} landings per ball-step");
+        public Config() { AddColumn(new ContactsColumn()); }
     }
 
-    /// <summary>A whole frame holding exactly one fixed step: ball motion, detection, contacts, bounces, damage, sound.</summary>
-    [Benchmark]
-    public void FixedStep() => _world.Frame(0.008f);
-
-    /// <summary>The same, measured per ball-step (1000 ball-steps per call).</summary>
-    [Benchmark(OperationsPerInvoke = 1000)]
-    public void BallStep()
+    private void Fresh(int balls)
     {
-        for (var i = 0; i < _stepsPer1000; i++) _world.Frame(0.008f);
+        _world = FieldBench.Build(balls, Sound, Field).world;
+        var before = _world.clock.fixedStepCount;
+        for (var i = 0; i < WarmSteps; i++) _world.Frame(0.008f);
+        if (_world.clock.fixedStepCount - before != WarmSteps)
+            throw new InvalidOperationException("a 0.008 s frame must hold exactly one fixed step");
+    }
+
+    [IterationSetup(Target = nameof(BallStep100))]
+    public void Setup100() => Fresh(100);
+
+    [IterationSetup(Target = nameof(BallStep1000))]
+    public void Setup1000() => Fresh(1000);
+
+    /// <summary>ns per ball-step with 100 balls.</summary>
+    [Benchmark(OperationsPerInvoke = Steps * 100)]
+    public void BallStep100() => Run();
+
+    /// <summary>ns per ball-step with 1000 balls.</summary>
+    [Benchmark(OperationsPerInvoke = Steps * 1000)]
+    public void BallStep1000() => Run();
+
+    private void Run()
+    {
+        var w = _world;
+        for (var i = 0; i < Steps; i++) w.Frame(0.008f);
+    }
+}
+
+/// <summary>Contacts and landings per ball-step of the measured window, from one identical run.</summary>
+internal sealed class ContactsColumn : IColumn
+{
+    private static readonly Dictionary<(string, int), (double contacts, double landings)> Cache = new();
+
+    public string Id => "Contacts";
+    public string ColumnName => "Contacts (landings) per ball-step";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => false;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "Contacts and landings per ball-step over the measured steps of a fresh field";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, summary.Style);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var field = (string)benchmarkCase.Parameters["Field"];
+        var balls = benchmarkCase.Descriptor.WorkloadMethod.Name.EndsWith("1000", StringComparison.Ordinal) ? 1000 : 100;
+        var (c, l) = Rates(field, balls);
+        return string.Create(CultureInfo.InvariantCulture, $"{c:F3} ({l:F4})");
+    }
+
+    public static (double contacts, double landings) Rates(string field, int balls)
+    {
+        if (Cache.TryGetValue((field, balls), out var r)) return r;
+        var world = FieldBench.Build(balls, sound: false, field).world;
+        for (var i = 0; i < FieldBenchmarks.WarmSteps; i++) world.Frame(0.008f);
+        r = FieldBench.Measure(world, FieldBenchmarks.Steps);
+        Cache[(field, balls)] = r;
+        return r;
     }
 }
 
 /// <summary>Builds the benchmark field on a headless host.</summary>
 internal static class FieldBench
 {
-    public const int Rows = 12;
     public const int BrickHp = 1_000_000;
 
-    public static HeadlessHost Build(int balls, bool sound)
+    /// <summary>Whether cell (c, r) holds a brick in the named layout.</summary>
+    public static bool Has(string field, int c, int r) => field switch
+    {
+        "dense" => r < 12,
+        "light" => r < 4 && (c + r) % 3 == 0,
+        _ => throw new ArgumentException($"no field layout {field}"),
+    };
+
+    public static HeadlessHost Build(int balls, bool sound, string field = "dense")
     {
         var host = GameBoot.Headless(seed: 7);
         Vars.snd = sound ? 0 : 1;
@@ -71,9 +130,10 @@ internal static class FieldBench
         Vars.standInController = new GameObject("controller").AddComponent<Relauncher>();
         FieldTemplates.walls(panel.transform);
         Vars.bricksArr = new BRICK?[11, 14];
-        for (var r = 0; r < Rows; r++)
+        for (var r = 0; r < 14; r++)
             for (var c = 0; c < 11; c++)
             {
+                if (!Has(field, c, r)) continue;
                 var go = FieldTemplates.brick_rect(panel.transform);
                 go.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r, 0);
                 var b = go.GetComponent<BRICK>()!;

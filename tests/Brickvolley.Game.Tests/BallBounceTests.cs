@@ -15,7 +15,7 @@ public class BallBounceTests
     {
         var b = Flying(90);
         b.bounce(1);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(FieldKit.Dir(90), b.velocity, "a ball moving up was turned by a top face");
     }
 
@@ -27,7 +27,7 @@ public class BallBounceTests
         b.bounce(11);
         b.bounce(14);
         Assert.NotEqual(Vector3.Zero, b.velocity_edge); // the first still ran its corner test
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(new Vector3(v.X, -v.Y, 0), b.velocity, "pending flat-face result did not win");
     }
 
@@ -38,7 +38,7 @@ public class BallBounceTests
         var v = b.velocity;
         b.bounce(1);
         b.bounce(4);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(new Vector3(-v.X, -v.Y, 0), b.velocity, "second reflection did not refine the pending vector");
     }
 
@@ -50,7 +50,7 @@ public class BallBounceTests
         b.triggerSide();
         b.bounce(1);
         Assert.Equal(Vector3.Zero, b.velocity_normal);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(new Vector3(-v.X, v.Y, 0), b.velocity, "side flip after a wall contact");
     }
 
@@ -68,7 +68,7 @@ public class BallBounceTests
         var b = Flying(angle);
         b.bounce(code);
         Assert.Equal(soundOnly, b.coll.enabled);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(FieldKit.Dir(expectedAngle), b.velocity, $"corner {code} at {angle}°");
     }
 
@@ -84,7 +84,7 @@ public class BallBounceTests
         var v = b.velocity;
         b.bounce(code);
         Assert.True(b.coll.enabled, "a ball moving away keeps its collider");
-        b.FixedUpdate();
+        b.Step();
         var expected = new Vector3(halveX ? 0.5f * v.X : v.X, halveY ? 0.5f * v.Y : v.Y, 0);
         FieldKit.Near(expected, b.velocity, $"slanted {code} at {angle}°");
     }
@@ -95,7 +95,7 @@ public class BallBounceTests
         var b = Flying(90);
         b.bounce(21); // straight up onto the lower-left face of triangle 1
         Assert.False(b.coll.enabled);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(FieldKit.Dir(180), b.velocity, "straight up onto a 45° face goes left");
     }
 
@@ -116,7 +116,7 @@ public class BallBounceTests
         b.bounce(second);
         Assert.Equal(first, b.firstNum);
         Assert.Equal(second, b.secondNum);
-        b.FixedUpdate();
+        b.Step();
         FieldKit.Near(new Vector3(flipX ? -v.X : v.X, flipY ? -v.Y : v.Y, 0), b.velocity, $"pair {first}+{second}");
     }
 
@@ -129,7 +129,7 @@ public class BallBounceTests
         b.bounce(11);
         Assert.Equal(11, b.firstNum);
         b.bounce(14);
-        b.FixedUpdate();
+        b.Step();
         Assert.True(b.velocity.Y < 0, "the merge after a 0 code did not happen");
         Assert.Equal(0, b.firstNum);
         Assert.Equal(0, b.collCount);

@@ -50,10 +50,10 @@ public class BallFlightTests
     {
         var kit = new FieldKit();
         var b = kit.Ball(new Vector3(355, 0, 0), 0);
-        b.FixedUpdate();
+        b.Step();
         Assert.True(b.isSide);
         Assert.True(b.velocity.X > 0);
-        b.FixedUpdate();
+        b.Step();
         Assert.True(b.velocity.X < 0, "no side flip at the start of the next step");
         Assert.False(b.isSide);
     }

@@ -50,7 +50,7 @@ public class BrickTests
         FieldKit.Touch(b, ball);
         Assert.Equal(0, b.bounceNum);
         Assert.Equal(4, b.hp);
-        ball.FixedUpdate();
+        ball.Step();
         FieldKit.Near(v, ball.velocity, "a 0 code changed the course");
     }
 

@@ -110,12 +110,15 @@ public class SoundTests
         Assert.Equal(3, am._activeAudio.Count);
 
         host.Frame(0.02f); // the first has ended, the other two still play
-        Assert.True(b1!.gameObject.destroyed);
-        Assert.False(b2!.gameObject.destroyed);
+        Assert.False(b1!.isPlaying, "the first voice outlived its clip");
+        Assert.True(b2!.isPlaying);
         var again = am.PlayBounce(clip, 1f);
         Assert.Equal(0.5f, again?.volume);
         Assert.Same(again, am.bounce1);
         Assert.Null(am.PlayBounce(clip, 1f));
+        // The three bounce voices are made once and started again, never one per bounce.
+        Assert.Same(b1, again);
+        Assert.Equal(3, am.transform.childCount);
     }
 
     [Fact]

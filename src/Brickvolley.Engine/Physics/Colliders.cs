@@ -11,6 +11,9 @@ public abstract class Collider2D : Component
     private Vector2 _offset;
     internal int _physicsId = -1;
 
+    /// <summary>The behaviour this collider belongs to, if its owner says so: a contact handler reaches it directly.</summary>
+    public Behaviour? owner;
+
     /// <summary>Shift of the collider from its object's local position, in the parent's frame.</summary>
     public Vector2 offset
     {

@@ -32,6 +32,8 @@ public sealed class PhysicsWorld
     // The grid as one flat array: the entries of cell k are _entries[_cellStart[k] .. _cellStart[k + 1]).
     private readonly int[] _cellStart = new int[Dim * Dim + 1];
     private readonly int[] _cellFill = new int[Dim * Dim];
+    // Entries in the cells [0, x) × [0, y): how many areas a block of cells holds, in four reads.
+    private readonly int[] _cellSums = new int[(Dim + 1) * (Dim + 1)];
     private Entry[] _entries = new Entry[256];
 
     // What each circle overlapped at the last detection: ids of circle i at _overlaps[i * _stride ..],
@@ -53,9 +55,15 @@ public sealed class PhysicsWorld
     private struct CircleState
     {
         public float x, y, r;
+        // Where the circle was last looked at, and how far from there (along either axis) it may be
+        // before it could touch any area: while within it, it overlaps nothing and detection passes it by.
+        public float seenX, seenY, clearance;
         public int parentKey;
         public bool enabled, active;
     }
+
+    // Margin taken off every clearance against rounding in the distance arithmetic.
+    private const float ClearanceMargin = 0.05f;
 
     /// <summary>An area as a cell holds it: everything the overlap test needs, without touching the area.</summary>
     private struct Entry
@@ -80,6 +88,8 @@ public sealed class PhysicsWorld
     public int areaCount => _areaCount - _freeIds.Count;
     /// <summary>Contacts found by the last detection (for diagnostics and tests).</summary>
     public int lastContactCount { get; private set; }
+
+
 
     /// <summary>
     /// Lays the bucket grid out for a field whose areas sit on a grid of <paramref name="cellSize"/> with a cell
@@ -117,6 +127,7 @@ public sealed class PhysicsWorld
                 var t = circle.transform;
                 circle._nextOnObject = t._circles;
                 t._circles = circle;
+
                 ref var st = ref _circleState[circle._slot];
                 st.enabled = circle.enabled;
                 st.active = circle.gameObject.activeInHierarchy;
@@ -180,12 +191,14 @@ public sealed class PhysicsWorld
             for (var p = t._circles; p != null; p = p._nextOnObject)
                 if (p._nextOnObject == circle) { p._nextOnObject = circle._nextOnObject; break; }
         circle._nextOnObject = null;
+
     }
 
     internal void SyncCircle(CircleCollider c)
     {
         ref var st = ref _circleState[c._slot];
         st.r = MathF.Max(c.radius, 0f);
+        st.clearance = 0;
         SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
     }
 
@@ -205,6 +218,7 @@ public sealed class PhysicsWorld
             ref var st = ref _circleState[i];
             st.active = !c._destroyed && c.gameObject.activeInHierarchy;
             st.parentKey = ParentKey(c.transform);
+            st.clearance = 0;
         }
         _circleHierarchyVersion = version;
     }
@@ -240,7 +254,11 @@ public sealed class PhysicsWorld
         if (c is CircleCollider circle)
         {
             if (!c.enabled) ClearOverlaps(circle);
-            if (circle._slot >= 0) _circleState[circle._slot].enabled = c.enabled;
+            if (circle._slot >= 0)
+            {
+                _circleState[circle._slot].enabled = c.enabled;
+                _circleState[circle._slot].clearance = 0;
+            }
         }
         else if (c is AreaTrigger area)
         {
@@ -309,6 +327,12 @@ public sealed class PhysicsWorld
             _cellFill[k] = _cellStart[k];
         }
         _cellStart[Dim * Dim] = run;
+        for (var y = 0; y < Dim; y++)
+            for (var x = 0; x < Dim; x++)
+                _cellSums[(y + 1) * (Dim + 1) + x + 1] = _cellSums[y * (Dim + 1) + x + 1] + _cellSums[(y + 1) * (Dim + 1) + x]
+                    - _cellSums[y * (Dim + 1) + x] + (_cellStart[y * Dim + x + 1] - _cellStart[y * Dim + x]);
+        // Areas moved, came or went: every clearance measured against the old ones is void.
+        for (var i = 0; i < _circles.Count; i++) _circleState[i].clearance = 0;
         for (var id = 0; id < _areaCount; id++)
         {
             var a = _areas[id];
@@ -347,9 +371,16 @@ public sealed class PhysicsWorld
         var circleCount = _circles.Count;
         for (var ci = 0; ci < circleCount; ci++)
         {
-            ref readonly var st = ref states[ci];
+            ref var st = ref states[ci];
             if (!st.enabled || !st.active) { _overlapCount[ci] = 0; continue; }
             float px = st.x, py = st.y;
+            // Still within reach of where it was last looked at: it overlapped nothing there and nothing now.
+            if (st.clearance > 0)
+            {
+                var mx = MathF.Abs(px - st.seenX);
+                var my = MathF.Abs(py - st.seenY);
+                if ((mx > my ? mx : my) < st.clearance) continue;
+            }
             var r = st.r;
             var rr = r * r;
             var parentKey = st.parentKey;
@@ -357,6 +388,7 @@ public sealed class PhysicsWorld
             var prevBase = ci * _stride;
             var prevCount = _overlapCount[ci];
             var curCount = 0;
+            var seenAny = false;
             int x0 = CellX(px - r), x1 = CellX(px + r), y0 = CellY(py - r), y1 = CellY(py + r);
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
@@ -366,10 +398,11 @@ public sealed class PhysicsWorld
                     {
                         ref readonly var en = ref entries[e];
                         if (en.parentKey != parentKey) continue;
-                        // One test for the miss: a gap of r or more on either axis already fails the distance.
-                        // Selects rather than branches, which a field of balls would mispredict.
+                        seenAny = true;
                         var dx = MathF.Abs(px - en.cx) - en.hw;
                         var dy = MathF.Abs(py - en.cy) - en.hh;
+                        // A gap of r or more on either axis already fails the distance.
+                        if ((dx > dy ? dx : dy) >= r) continue;
                         dx = dx < 0 ? 0 : dx;
                         dy = dy < 0 ? 0 : dy;
                         if (dx * dx + dy * dy >= rr) continue;
@@ -387,8 +420,47 @@ public sealed class PhysicsWorld
             for (var i = 0; i < curCount; i++) _overlaps[prevBase + i] = _scratch[i];
             _overlapCount[ci] = curCount;
             if (_contactCount - firstContact > 1) SortByCreation(firstContact, _contactCount);
+            // Among areas a ball is seldom more than a step from one: only open space is worth measuring.
+            st.clearance = seenAny ? 0 : Clearance(px, py, r, x0, x1, y0, y1);
+            st.seenX = px;
+            st.seenY = py;
         }
         lastContactCount = _contactCount;
+    }
+
+    /// <summary>
+    /// How far a circle whose cells hold no area may move before it could touch one: its distance to the
+    /// edge of the widest empty block of cells around it (every area lies beyond). A ball in open space is
+    /// thus left alone for several steps.
+    /// </summary>
+    private float Clearance(float px, float py, float r, int x0, int x1, int y0, int y1)
+    {
+        // The edge is taken from a wider block of cells, as wide as holds no area at all.
+        for (var grow = 3; grow > 0; grow--)
+            {
+                int bx0 = Math.Max(0, x0 - grow), bx1 = Math.Min(Dim - 1, x1 + grow);
+                int by0 = Math.Max(0, y0 - grow), by1 = Math.Min(Dim - 1, y1 + grow);
+                if (EntriesIn(bx0, bx1, by0, by1) != 0) continue;
+                x0 = bx0; x1 = bx1; y0 = by0; y1 = by1;
+                break;
+            }
+        // The border cells hold everything beyond the grid: no edge there.
+        var edge = float.MaxValue;
+        if (x0 > 0) edge = Min(edge, px - r - (_originX + x0 * _cell));
+        if (x1 < Dim - 1) edge = Min(edge, _originX + (x1 + 1) * _cell - (px + r));
+        if (y0 > 0) edge = Min(edge, py - r - (_originY + y0 * _cell));
+        if (y1 < Dim - 1) edge = Min(edge, _originY + (y1 + 1) * _cell - (py + r));
+        edge -= ClearanceMargin;
+        return edge > 0 ? edge : 0;
+    }
+
+    // Plain compares: MathF's versions order NaN and signed zeros, which costs branches here.
+    private static float Min(float a, float b) => a < b ? a : b;
+
+    private int EntriesIn(int x0, int x1, int y0, int y1)
+    {
+        const int w = Dim + 1;
+        return _cellSums[(y1 + 1) * w + x1 + 1] - _cellSums[y0 * w + x1 + 1] - _cellSums[(y1 + 1) * w + x0] + _cellSums[y0 * w + x0];
     }
 
     private bool TriangleOverlaps(in Entry en, float px, float py, float rr)

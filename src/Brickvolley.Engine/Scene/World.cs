@@ -3,6 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Brickvolley.Engine;
 
+/// <summary>A system stepped once per fixed step for all the objects it holds.</summary>
+public interface IFixedStep
+{
+    void FixedStep();
+}
+
 /// <summary>
 /// One running game: the scene, the clock, physics, the scheduler and routines, slides, input, audio,
 /// the store, content and the random source. The host makes one and sets it <see cref="Current"/>.
@@ -58,6 +64,22 @@ public sealed class World
     private int _nextId = 1;
     /// <summary>Bumped whenever an object is switched on or off or re-parented (invalidates activeInHierarchy).</summary>
     internal int hierarchyVersion = 1;
+
+    /// <summary>Changes whenever any object is switched on or off or re-parented: a cache of activity stays valid while it holds.</summary>
+    public int hierarchyStamp => hierarchyVersion;
+
+    private readonly List<IFixedStep> _fixedSystems = new();
+
+    /// <summary>
+    /// Adds a system that steps many objects in one call at every fixed step, before the behaviours'
+    /// <see cref="Behaviour.FixedUpdate"/> and before detection (the balls' motion).
+    /// </summary>
+    public void AddFixedStep(IFixedStep system)
+    {
+        if (!_fixedSystems.Contains(system)) _fixedSystems.Add(system);
+    }
+
+    public void RemoveFixedStep(IFixedStep system) => _fixedSystems.Remove(system);
 
     private TouchArea? _pressedArea;
     private ScrollView? _dragView;
@@ -281,6 +303,7 @@ public sealed class World
             clock.time = Math.Clamp(clock.fixedTime, frameStart, frameEnd);
             clock.deltaTime = (float)step;
             RunStarts();
+            for (var i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep();
             foreach (var b in CollectionsMarshal.AsSpan(_fixedBehaviours))
                 if (b.CanRun(hierarchyVersion)) b.FixedUpdate();
             physics.Detect();

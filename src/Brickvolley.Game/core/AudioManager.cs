@@ -38,6 +38,23 @@ public partial class AudioManager : Singleton<AudioManager>
 
     private readonly List<ClipInfo> _gone = new();
 
+    /// <summary>
+    /// A bounce voice kept for reuse: bounces come many times a second, so the three voices are made once and
+    /// started again instead of a new object each time. It ends (and its slot is free) when its clip's length
+    /// of game time has passed, at the same point of the frame where a made voice would remove itself.
+    /// </summary>
+    private sealed class KeptVoice
+    {
+        public AudioSource source = null!;
+        public ClipInfo info = null!;
+        public double due;
+        public bool ended = true;
+        public bool listed;
+    }
+
+    private readonly KeptVoice?[] _bounceVoices = new KeptVoice?[3];
+    private static readonly float[] BounceVolumes = { 0.5f, 0.2f, 0.1f };
+
     public override void Awake()
     {
         _activeAudio = new List<ClipInfo>();
@@ -80,10 +97,45 @@ public partial class AudioManager : Singleton<AudioManager>
     public AudioSource? PlayBounce(AudioClip clip, float volume)
     {
         if (Vars.snd == 1) return null;
-        if (isFree(bounce1)) return bounce1 = makeVoice(clip, 0.5f);
-        if (isFree(bounce2)) return bounce2 = makeVoice(clip, 0.2f);
-        if (isFree(bounce3)) return bounce3 = makeVoice(clip, 0.1f);
+        for (var k = 0; k < 3; k++)
+        {
+            var kept = _bounceVoices[k];
+            if (kept != null && !kept.ended && !kept.source.gameObject.destroyed) continue;
+            var s = startKept(ref _bounceVoices[k], clip, BounceVolumes[k]);
+            switch (k)
+            {
+                case 0: bounce1 = s; break;
+                case 1: bounce2 = s; break;
+                default: bounce3 = s; break;
+            }
+            return s;
+        }
         return null;
+    }
+
+    private AudioSource startKept(ref KeptVoice? kept, AudioClip clip, float volume)
+    {
+        if (kept == null || kept.source.gameObject.destroyed)
+        {
+            var go = new GameObject("Audio: " + clip.name, emitter);
+            go.transform.localPosition = Vector3.Zero;
+            var made = go.AddComponent<AudioSource>();
+            kept = new KeptVoice { source = made, info = new ClipInfo(made, volume) };
+        }
+        else if (!ReferenceEquals(kept.source.clip, clip)) kept.source.gameObject.name = "Audio: " + clip.name;
+        var src = kept.source;
+        applySettings(src, clip, false, volume);
+        src.Stop();
+        src.Play();
+        kept.info.defaultVolume = volume;
+        kept.due = world.clock.time + Math.Max(0f, clip.length);
+        kept.ended = false;
+        if (!kept.listed)
+        {
+            _activeAudio.Add(kept.info);
+            kept.listed = true;
+        }
+        return src;
     }
 
     /// <summary>Two voices; a silent one (sound off) still holds its slot.</summary>
@@ -136,9 +188,22 @@ public partial class AudioManager : Singleton<AudioManager>
         foreach (var e in _activeAudio)
         {
             if (e.source != voice) continue;
-            GameObject.Destroy(e.source.gameObject);
+            var kept = keptOf(voice);
+            if (kept != null)
+            {
+                voice.Stop();
+                kept.ended = true;
+            }
+            else GameObject.Destroy(e.source.gameObject);
             return;
         }
+    }
+
+    private KeptVoice? keptOf(AudioSource voice)
+    {
+        foreach (var k in _bounceVoices)
+            if (k != null && k.source == voice) return k;
+        return null;
     }
 
     public void PauseFX()
@@ -172,8 +237,24 @@ public partial class AudioManager : Singleton<AudioManager>
         _gone.Clear();
         foreach (var e in _activeAudio)
             if (e.source.gameObject.destroyed) _gone.Add(e);
+        foreach (var k in _bounceVoices)
+            if (k != null && k.listed && k.ended)
+            {
+                _gone.Add(k.info);
+                k.listed = false;
+            }
         foreach (var e in _gone) _activeAudio.Remove(e);
         _gone.Clear();
+
+        // A kept voice ends where a made one would remove itself, at the end of this frame: its entry goes
+        // at the next housekeeping, its slot is free from the next step on.
+        var now = world.clock.time + 1e-9;
+        foreach (var k in _bounceVoices)
+            if (k != null && !k.ended && k.due <= now)
+            {
+                k.ended = true;
+                k.source.Stop();
+            }
 
         if (_activeMusic != null) _activeMusic.volume = Vars.bgm == 1 ? 0f : bgmVolume;
     }

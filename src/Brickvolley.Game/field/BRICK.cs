@@ -245,65 +245,96 @@ public partial class BRICK : Behaviour
 
     public override void OnTriggerEnter(Collider2D other)
     {
-        var ball = other.gameObject;
-        if (ball.tag != "BALL") return;
-        var bp = ball.transform.localPosition;
+        var ballObj = other.gameObject;
+        if (ballObj.tag != "BALL") return;
+        var bp = ballObj.transform.localPosition;
         var cp = transform.localPosition;
+        // Left for whatever reads the last contact; the classification below takes its inputs directly.
         TRIGGER_VARS.ballx = bp.X;
         TRIGGER_VARS.bally = bp.Y;
         TRIGGER_VARS.brickx = cp.X;
         TRIGGER_VARS.bricky = cp.Y;
+        // The ball's behaviour is told directly; a ball-tagged object without one gets the message by name.
+        var ball = other.owner as BallScript;
         switch (triggerType)
         {
             case -1:
             case -20:
-                ball.SendMessage("bounce", getBounce());
+                bounceNum = SquareContact(bp.X, bp.Y, cp.X, cp.Y, TRIGGER_VARS.gap);
+                Bounce(ball, ballObj, bounceNum);
                 remove(Vars.power);
                 break;
             case -2:
             case -3:
             case -4:
             case -5:
-                ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
+                bounceNum = TriangleContact(-triggerType - 1, bp.X, bp.Y, cp.X, cp.Y, TRIGGER_VARS.gap_tri, TRIGGER_VARS.gap);
+                Bounce(ball, ballObj, bounceNum);
                 remove(Vars.power);
                 break;
             case -10:
                 useItem();
                 break;
             case -14:
-                ball.SendMessage("bounceUP");
+                if (ball != null) { if (!ball._gone) ball.bounceUP(); }
+                else ballObj.SendMessage("bounceUP");
                 useBounceUp();
                 break;
             case -16:
-                ball.SendMessage("inHole");
+                if (ball != null) { if (!ball._gone) ball.inHole(); }
+                else ballObj.SendMessage("inHole");
                 useInhole();
                 break;
         }
     }
 
+    private static void Bounce(BallScript? ball, GameObject ballObj, int code)
+    {
+        if (ball != null) { if (!ball._gone) ball.bounce(code); }
+        else ballObj.SendMessage("bounce", code);
+    }
+
+    /// <summary>Classifies the contact held in <see cref="TRIGGER_VARS"/> on a square face.</summary>
     public int getBounce()
     {
         bounceNum = 0;
-        float g = TRIGGER_VARS.gap;
-        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
-        int code;
-        if (cx - g < bx && bx < cx + g) code = by > cy ? 1 : 3;
-        else if (cy - g < by && by < cy + g) code = bx > cx ? 2 : 4;
-        else if (bx >= -350 && bx <= 350) code = Corner(bx, by, cx, cy);
-        else code = Widened(bx, by, cx, cy);
-        bounceNum = code;
-        return code;
+        bounceNum = SquareContact(TRIGGER_VARS.ballx, TRIGGER_VARS.bally, TRIGGER_VARS.brickx, TRIGGER_VARS.bricky, TRIGGER_VARS.gap);
+        return bounceNum;
     }
 
+    /// <summary>Classifies the contact held in <see cref="TRIGGER_VARS"/> on triangle brick <paramref name="type"/> (1..4).</summary>
     public int getBounceTriangle(int type)
     {
         bounceNum = 0;
-        float g = TRIGGER_VARS.gap_tri;
-        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
-        var code = 0;
+        bounceNum = TriangleContact(type, TRIGGER_VARS.ballx, TRIGGER_VARS.bally, TRIGGER_VARS.brickx, TRIGGER_VARS.bricky,
+            TRIGGER_VARS.gap_tri, TRIGGER_VARS.gap);
+        return bounceNum;
+    }
+
+    /// <summary>
+    /// The bounce code of a ball at (bx, by) touching a square cell centred at (cx, cy): a face inside the bands
+    /// of half-width <paramref name="gap"/> (the vertical band first), a corner elsewhere, and beside a side wall
+    /// faces only, on bands widened by 5 (0 outside them).
+    /// </summary>
+    public static int SquareContact(float bx, float by, float cx, float cy, float gap)
+    {
+        if (cx - gap < bx && bx < cx + gap) return by > cy ? 1 : 3;
+        if (cy - gap < by && by < cy + gap) return bx > cx ? 2 : 4;
+        if (bx >= -350 && bx <= 350) return Corner(bx, by, cx, cy);
+        return Widened(bx, by, cx, cy, gap);
+    }
+
+    /// <summary>
+    /// The bounce code on triangle brick <paramref name="type"/> (1..4): only a contact clearly beyond one of
+    /// its two flat faces gets a face code; the rest of the bands is the slanted face. Beside a side wall the
+    /// widened square bands of <paramref name="gap"/> apply.
+    /// </summary>
+    public static int TriangleContact(int type, float bx, float by, float cx, float cy, float gapTri, float gap)
+    {
+        var g = gapTri;
         if (cx - g < bx && bx < cx + g)
         {
-            code = type switch
+            return type switch
             {
                 1 => by > cy + g ? 1 : 21,
                 2 => by < cy - g ? 3 : 22,
@@ -312,9 +343,9 @@ public partial class BRICK : Behaviour
                 _ => 0,
             };
         }
-        else if (cy - g < by && by < cy + g)
+        if (cy - g < by && by < cy + g)
         {
-            code = type switch
+            return type switch
             {
                 1 => bx > cx + g ? 2 : 21,
                 2 => bx > cx + g ? 2 : 22,
@@ -323,10 +354,8 @@ public partial class BRICK : Behaviour
                 _ => 0,
             };
         }
-        else if (bx < -350 || bx > 350) code = Widened(bx, by, cx, cy);
-        else code = Corner(bx, by, cx, cy);
-        bounceNum = code;
-        return code;
+        if (bx < -350 || bx > 350) return Widened(bx, by, cx, cy, gap);
+        return Corner(bx, by, cx, cy);
     }
 
     private static int Corner(float bx, float by, float cx, float cy)
@@ -336,9 +365,9 @@ public partial class BRICK : Behaviour
     }
 
     // Beside a side wall the corner codes would fight the wall's own reflection: only faces, on wider bands.
-    private static int Widened(float bx, float by, float cx, float cy)
+    private static int Widened(float bx, float by, float cx, float cy, float gap)
     {
-        var w = TRIGGER_VARS.gap + 5;
+        var w = gap + 5;
         if (cx - w < bx && bx < cx + w) return by > cy ? 1 : 3;
         if (cy - w < by && by < cy + w) return bx > cx ? 2 : 4;
         return 0;

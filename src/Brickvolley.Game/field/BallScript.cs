@@ -10,24 +10,42 @@ namespace Brickvolley.Game;
 /// </summary>
 public partial class BallScript : Behaviour
 {
-    public CircleCollider coll = null!;
-    public Vector3 velocity;
-    public Vector3 velocity_normal;
-    public Vector3 velocity_edge;
-    public bool isSet;
+    private CircleCollider _coll = null!;
+    public CircleCollider coll
+    {
+        get => _coll;
+        set
+        {
+            _coll = value;
+            if (value != null) value.owner = this;
+            _system?.CollChanged(_index, value);
+        }
+    }
     public float angle2;
-    public float speed = 9.5f;
     public float _dx, _dy;
     public Sprite img = null!;
     public float calltime;
-    public bool isSide;
-    public int collCount;
     public float _ddx, _ddy;
     public float bounceAngle;
     public float upAng;
     public float _dAngle;
     public float ballAngle;
-    public int firstNum, secondNum;
+
+    // The motion state lives in the world's ball table, so the step moves every ball in one loop.
+    private BallSystem _system = null!;
+    internal int _index;
+    internal bool _gone;
+    internal ref BallState S => ref _system._state[_index];
+
+    public ref Vector3 velocity => ref S.velocity;
+    public ref Vector3 velocity_normal => ref S.velocity_normal;
+    public ref Vector3 velocity_edge => ref S.velocity_edge;
+    public ref bool isSet => ref S.isSet;
+    public ref float speed => ref S.speed;
+    public ref bool isSide => ref S.isSide;
+    public ref int collCount => ref S.collCount;
+    public ref int firstNum => ref S.firstNum;
+    public ref int secondNum => ref S.secondNum;
 
     public const float Deg2Rad = 0.017453292f;
     public const float Rad2Deg = 57.29578f;
@@ -51,9 +69,23 @@ public partial class BallScript : Behaviour
 
     public override void Awake()
     {
+        _system = BallSystem.For(world);
+        _index = _system.Add(this);
         // The template sets both; a bare ball finds them on its object.
         if (coll == null) coll = GetComponent<CircleCollider>()!;
         if (img == null) img = GetComponent<Sprite>()!;
+    }
+
+    public override void OnDestroy()
+    {
+        _gone = true;
+        _system.Remove(this);
+    }
+
+    protected override void OnEnabledChanged()
+    {
+        base.OnEnabledChanged();
+        _system?.LiveChanged();
     }
 
     private void SetColl(bool on)
@@ -61,37 +93,8 @@ public partial class BallScript : Behaviour
         if (coll != null) coll.enabled = on;
     }
 
-    public override void FixedUpdate()
-    {
-        if (Vars.pause) return;
-        if (isSet)
-        {
-            if (velocity_normal != Vector3.Zero) velocity = velocity_normal;
-            else if (velocity_edge != Vector3.Zero) velocity = velocity_edge;
-            velocity_normal = Vector3.Zero;
-            velocity_edge = Vector3.Zero;
-
-            if (isSide)
-            {
-                velocity.X = -velocity.X;
-                isSide = false;
-            }
-
-            var t = transform;
-            var p = t.localPosition + velocity * speed;
-            t.localPosition = p;
-            if (p.X < -SideBound || p.X > SideBound) isSide = true;
-            if (p.Y < BottomLine)
-            {
-                t.localPosition = new Vector3(p.X, BottomLine, 0);
-                triggerBottom();
-            }
-            SetColl(true);
-            firstNum = 0;
-            secondNum = 0;
-        }
-        collCount = 0;
-    }
+    /// <summary>One motion step of this ball alone; the world's fixed step moves all balls through the ball table.</summary>
+    public void Step() => BallSystem.Move(ref S, this, transform, coll);
 
     public void setVelocity(float angle)
     {
@@ -309,7 +312,17 @@ public partial class TriggerEnter : Behaviour
 
     public override void OnTriggerEnter(Collider2D other)
     {
-        if (triggerType == 1) other.gameObject.SendMessage("triggerTop");
-        else if (triggerType == 2) other.gameObject.SendMessage("triggerSide");
+        // A ball is told straight away; anything else that entered gets the message by name.
+        var ball = other.owner as BallScript;
+        if (triggerType == 1)
+        {
+            if (ball != null) { if (!ball._gone) ball.triggerTop(); }
+            else other.gameObject.SendMessage("triggerTop");
+        }
+        else if (triggerType == 2)
+        {
+            if (ball != null) { if (!ball._gone) ball.triggerSide(); }
+            else other.gameObject.SendMessage("triggerSide");
+        }
     }
 }

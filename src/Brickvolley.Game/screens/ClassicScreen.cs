@@ -31,11 +31,12 @@ internal static class ModeScreenKit
     public static GameObject Overlay(GameObject parent, string name, float w, float h, float y)
     {
         var o = new GameObject(name, parent.transform);
-        var dark = Sprite(o, "dark", "panel_dark", 0, 0, 2000, 2000, GameScreen.DepthOverlay - 1);
+        var dark = Sprite(o, "dark", "panel_dark", 0, 0, 4000, 4000, GameScreen.DepthOverlay - 1);
         dark.alpha = 0.6f;
         var block = dark.gameObject.AddComponent<TouchArea>();
-        block.width = 2000; block.height = 2000; block.pressedScale = 1f;
+        block.width = 4000; block.height = 4000; block.pressedScale = 1f;
         Sprite(o, "panel", "panel", 0, y, w, h, GameScreen.DepthOverlay);
+        GameScreen.KeepClearOfBanner(o, y, h);
         return o;
     }
 
@@ -83,7 +84,7 @@ public static class ClassicScreen
         // The ball count sits above the mascot, clear of the item buttons.
         cm.ballCountTxt.transform.localPosition = new System.Numerics.Vector3(0, 84, 0);
         var top = cm.uipanel;
-        GameScreen.Button(top, "dayBtn", "btn_day", "icon_day", -300, 505, 80, 80, cm.changeDay);
+        GameScreen.Button(top, "dayBtn", "btn_day", "icon_day", -300, 496, 80, 80, cm.changeDay);
         var badge = ModeScreenKit.Sprite(top, "modeBadge", "mode_badge", 0, 462, 180, 36, GameScreen.DepthUi);
         badge.alpha = 0.9f;
         ModeScreenKit.Label(top, "modeTxt", "CLASSIC", 0, 462, 24, GameScreen.DepthUi + 1, true);

@@ -11,6 +11,38 @@ public static class GameScreen
 {
     public const int DepthBg = -20, DepthFrame = -5, DepthMascot = 2, DepthUi = 20, DepthOverlay = 60;
 
+    /// <summary>The group of the bottom bar and its buttons, kept at the bottom edge of a tall screen.</summary>
+    public const string BottomDock = "bottomDock";
+
+    /// <summary>Parts of the interface panel above this height belong to the top bar and keep to the top edge.</summary>
+    public const float TopBand = 380f;
+
+    /// <summary>
+    /// On a screen taller than 9:16 the panels show more height than the design's 1280: the top bar and what
+    /// stands in it move up to the top edge, the bottom dock down to the bottom edge, and the field keeps its place.
+    /// </summary>
+    public static void FitEdges(GameObject uipanel)
+    {
+        var k = MathF.Abs(uipanel.transform.localScale.Y);
+        if (k <= 0) return;
+        var slack = Math.Max(0f, 640f / k - 640f);
+        foreach (var ch in uipanel.transform.children)
+        {
+            var go = ch.gameObject;
+            if (go.name == BottomDock) { ch.localPosition = new Vector3(0, -slack, 0); continue; }
+            if (go.GetComponent<EdgeHome>() is not { } home)
+            {
+                var y = ch.localPosition.Y;
+                var inTop = y >= TopBand || go.name == "topBar";
+                if (!inTop) continue;
+                home = go.AddComponent<EdgeHome>();
+                home.y = y;
+            }
+            var p = ch.localPosition;
+            ch.localPosition = new Vector3(p.X, home.y + slack, p.Z);
+        }
+    }
+
     public static void Build() => Build(null);
 
     /// <summary>Builds the screen; <paramref name="make"/> lets a tool or test supply the controller.</summary>
@@ -125,28 +157,28 @@ public static class GameScreen
         gm.speedUp.AddComponent<Animator>();
         gm.speedUp.SetActive(false);
 
-        // Bottom bar.
-        var bottom = new GameObject("bottomBar", gm.uipanel.transform);
+        // Bottom bar, with the buttons that slide in and out of it; the dock keeps them at the screen's bottom.
+        var dock = new GameObject(BottomDock, gm.uipanel.transform);
+        var bottom = new GameObject("bottomBar", dock.transform);
         AddSprite(new GameObject("barBg", bottom.transform), "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
-        gm.item_powerUp = ItemButton(gm.uipanel, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
-        gm.item_hpDown = ItemButton(gm.uipanel, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
-        gm.item_addBall = ItemButton(gm.uipanel, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
+        gm.item_powerUp = ItemButton(dock, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
+        gm.item_hpDown = ItemButton(dock, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
+        gm.item_addBall = ItemButton(dock, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
         if (has.addBallReward)
         {
-            gm.addBallRewardBtn = CaptionButton(gm.uipanel, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", 0, FieldController.btnInY, 220, 90, gm.showAddBallRewardAd);
-            AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 70, 0, 44, 44, DepthUi + 2);
+            gm.addBallRewardBtn = CaptionButton(dock, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", -12, FieldController.btnInY, 230, 90, gm.showAddBallRewardAd);
+            AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 78, 0, 44, 44, DepthUi + 2);
             gm.addBallRewardBtn.SetActive(false);
         }
-        gm.callBallBtn = Button(gm.uipanel, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
+        gm.callBallBtn = Button(dock, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
         if (has.undo)
         {
-            gm.undoBtn = ItemButton(gm.uipanel, "undoBtn", "icon_undo", 284, gm.undo);
+            gm.undoBtn = ItemButton(dock, "undoBtn", "icon_undo", 284, gm.undo);
             gm.undoBtn.transform.localPosition = new Vector3(284, FieldController.btnOutY, 0);
         }
 
         // Overlays.
         gm.pausePanel = Overlay(gm.uipanel, "pausePanel");
-        gm.pausePanel.transform.localPosition = new Vector3(0, -200, 0); // below the large banner
         AddLabel(gm.pausePanel, "title", "PAUSE", 0, 120, 56, DepthOverlay + 2).bold = true;
         Button(gm.pausePanel, "resumeBtn", "btn_green", "icon_play", -110, -40, 180, 100, gm.resumeGame, DepthOverlay + 2);
         Button(gm.pausePanel, "homeBtn", "btn_red", "icon_home", 110, -40, 180, 100, gm.goHome, DepthOverlay + 2);
@@ -189,7 +221,6 @@ public static class GameScreen
         const int d = DepthOverlay + 2;
         // Low enough that the large banner above it leaves the whole panel in view.
         var panel = Overlay(gm.uipanel, "resultPanel", 600, 600, 40);
-        panel.transform.localPosition = new Vector3(0, -200, 0);
         gm.resultPanel = panel;
 
         var img = new GameObject("levelImg2", panel.transform);
@@ -285,13 +316,33 @@ public static class GameScreen
     private static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
     {
         var o = new GameObject(name, parent.transform);
-        var dark = AddSprite(new GameObject("dark", o.transform), "panel_dark", 0, 0, 2000, 2000, depth - 1);
+        // Big enough to cover the tallest screen wherever the panel is moved to.
+        var dark = AddSprite(new GameObject("dark", o.transform), "panel_dark", 0, 0, 4000, 4000, depth - 1);
         dark.alpha = 0.6f;
         // Swallows presses so nothing under the panel reacts.
         var block = dark.gameObject.AddComponent<TouchArea>();
-        block.width = 2000; block.height = 2000; block.pressedScale = 1f;
+        block.width = 4000; block.height = 4000; block.pressedScale = 1f;
         AddSprite(new GameObject("panel", o.transform), "panel", 0, y, w, h, depth);
+        KeepClearOfBanner(o, y, h);
         return o;
+    }
+
+    /// <summary>Highest point (field units) a panel may reach: under the large banner at every screen shape.</summary>
+    public const float PanelTop = 125f;
+    /// <summary>Lowest point a panel may reach on the shortest screen.</summary>
+    public const float PanelBottom = -630f;
+
+    /// <summary>
+    /// Moves an overlay down until its panel clears the large banner that comes up with it, as far as the
+    /// bottom of the screen allows.
+    /// </summary>
+    public static void KeepClearOfBanner(GameObject overlay, float panelY, float panelHeight)
+    {
+        var p = overlay.transform.localPosition;
+        var top = p.Y + panelY + panelHeight / 2;
+        var bottom = p.Y + panelY - panelHeight / 2;
+        var shift = Math.Max(Math.Min(0, PanelTop - top), PanelBottom - bottom);
+        overlay.transform.localPosition = new Vector3(p.X, p.Y + Math.Min(0, shift), p.Z);
     }
 
     private static GameObject ItemButton(GameObject parent, string name, string icon, float x, Action onClick)

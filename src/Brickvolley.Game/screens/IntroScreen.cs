@@ -14,9 +14,10 @@ public static class IntroScreen
         tex.width = 720 * 2;
         tex.height = 1280;
         tex.depth = -10;
-        FrontUi.MakeSprite(root.transform, "logo", "intro_logo", 0, 80, 2);
-        FrontUi.MakeLabel(root.transform, "name", "BRICKVOLLEY", 0, -220, 72, 3);
-        FrontUi.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -300, 30, 3, FrontUi.TextDim, bold: false);
+        ScreenFit.On(root).Cover(tex);
+        FrontUi.MakeSprite(root.transform, "picture", "intro_logo", 0, 170, 2);
+        TitleScreen.Logo(root.transform, 0, -170);
+        FrontUi.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -330, 30, 3, FrontUi.TextDim, bold: false);
         root.AddComponent<Intro>();
     }
 }

@@ -16,6 +16,7 @@ public static class MoreScreen
         tex.width = 720 * 2;
         tex.height = 1280;
         tex.depth = -10;
+        var fit = ScreenFit.On(root).Cover(tex);
 
         var title = FrontUi.MakeLabel(root.transform, "title", "MORE GAMES", 0, 575, 56, 3);
         var pic = FrontUi.MakeSprite(root.transform, "picture", "more_main_en", 0, 335, 2);
@@ -43,6 +44,7 @@ public static class MoreScreen
         }
 
         var start = FrontUi.MakeButton(root.transform, "startBtn", "more_start", 0, -490, 4, mm.startGame);
+        fit.Pin(start, ScreenEdge.Bottom).Pin(title.gameObject, ScreenEdge.Top).Pin(ch.gameObject, ScreenEdge.Top);
         FrontUi.MakeLabel(start.transform, "caption", "START", 0, 0, 52, 5);
         mm.eye1 = eye;
     }

@@ -64,7 +64,8 @@ public static class TitleScreen
         }
 
         // Exit dialog over the main buttons.
-        var exit = FrontUi.Node(root.transform, "exitPanel");
+        // Low enough that the large banner shown with it leaves the whole dialog in view.
+        var exit = FrontUi.Node(root.transform, "exitPanel", 0, -90);
         FrontUi.MakeShade(exit.transform, "shade", 40);
         FrontUi.MakeSprite(exit.transform, "frame", "ui_panel", 0, 0, 41, 560, 420);
         FrontUi.MakeLabel(exit.transform, "question", "QUIT THE GAME?", 0, 70, 46, 42);

@@ -308,10 +308,13 @@ internal sealed class HouseBannerView
         }
     }
 
-    /// <summary>Pinned to the top edge, narrowed to the screen when the screen is narrower than the advert.</summary>
+    /// <summary>
+    /// Pinned to the top edge, shrunk with the screen the way the screens themselves shrink, so the band a screen
+    /// leaves free for it is always the band it takes.
+    /// </summary>
     public void Layout()
     {
-        var k = Math.Min(1f, (AdUi.rootWidth - 8f) / _w);
+        var k = Math.Min(Math.Min(1f, (AdUi.rootWidth - 8f) / _w), ScreenFit.ScaleFor(AdUi.rootWidth));
         root.transform.localScale = new Vector3(k, k, 1);
         root.transform.localPosition = new Vector3(0, 640f - _h * 0.5f * k, 0);
     }

@@ -59,8 +59,9 @@ public static class FrontUi
     /// <summary>A full-screen layer that swallows presses meant for what lies under it.</summary>
     public static GameObject MakeShade(Transform? parent, string name, int depth, string spriteName = "ui_shade")
     {
-        // Taller than the design frame: a screen shrunk to fit a narrow window shows more height.
-        var s = MakeSprite(parent, name, spriteName, 0, 0, depth, 720, 1280 * 1.4f);
+        // Larger than the design frame: a screen shrunk to fit a narrow window shows more height, and a
+        // panel may narrow its shade with the screen.
+        var s = MakeSprite(parent, name, spriteName, 0, 0, depth, 720 * 2f, 1280 * 2f);
         var t = s.gameObject.AddComponent<TouchArea>();
         t.width = 4000;
         t.height = 4000;

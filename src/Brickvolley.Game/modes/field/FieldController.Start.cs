@@ -36,6 +36,7 @@ public abstract partial class FieldController
         gamePanel.transform.localScale = fit;
         framePanel.transform.localScale = fit;
         uipanel.transform.localScale = fit;
+        GameScreen.FitEdges(uipanel);
     }
 
     /// <summary>The first background of the screen, drawn at random.</summary>

@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>What the motion step and the bounce rules change on one ball, kept in one table for all balls.</summary>
+public struct BallState
+{
+    public Vector3 velocity;
+    public Vector3 velocity_normal;
+    public Vector3 velocity_edge;
+    public float speed;
+    public int collCount;
+    public int firstNum, secondNum;
+    public bool isSet;
+    public bool isSide;
+}
+
+/// <summary>
+/// The balls of one world: their motion state in one table, moved in one loop at every fixed step, in the
+/// order the balls were made (what a per-ball step would do, without a call per ball).
+/// </summary>
+public sealed class BallSystem : IFixedStep
+{
+    private static readonly ConditionalWeakTable<World, BallSystem> Systems = new();
+
+    private readonly World _world;
+    internal BallState[] _state = new BallState[64];
+    private BallScript[] _balls = new BallScript[64];
+    // Beside the table: what the loop reaches of each ball, without going through its behaviour.
+    private Transform[] _transforms = new Transform[64];
+    private CircleCollider?[] _colls = new CircleCollider?[64];
+    // Whether each ball may run (enabled, active, not destroyed), valid while the hierarchy is unchanged.
+    private bool[] _live = new bool[64];
+    private int _count;
+    private int _liveStamp = -1;
+    private bool _liveDirty;
+    private bool _hasDead;
+
+    private BallSystem(World world)
+    {
+        _world = world;
+        world.AddFixedStep(this);
+    }
+
+    public static BallSystem For(World world) => Systems.GetValue(world, w => new BallSystem(w));
+
+    public int count => _count;
+
+    internal int Add(BallScript ball)
+    {
+        Compact();
+        if (_count == _state.Length)
+        {
+            var n = _count * 2;
+            Array.Resize(ref _state, n);
+            Array.Resize(ref _balls, n);
+            Array.Resize(ref _transforms, n);
+            Array.Resize(ref _colls, n);
+            Array.Resize(ref _live, n);
+        }
+        var i = _count++;
+        _state[i] = new BallState { speed = 9.5f };
+        _balls[i] = ball;
+        _transforms[i] = ball.transform;
+        _liveDirty = true;
+        return i;
+    }
+
+    /// <summary>A destroyed ball keeps its slot (its state stays readable) until the next step closes the gap.</summary>
+    internal void Remove(BallScript ball)
+    {
+        _hasDead = true;
+        _liveDirty = true;
+    }
+
+    internal void LiveChanged() => _liveDirty = true;
+
+    internal void CollChanged(int index, CircleCollider? coll) => _colls[index] = coll;
+
+    private void Compact()
+    {
+        if (!_hasDead) return;
+        _hasDead = false;
+        var keep = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            var b = _balls[i];
+            if (b._gone) continue;
+            if (keep != i)
+            {
+                _state[keep] = _state[i];
+                _balls[keep] = b;
+                _transforms[keep] = _transforms[i];
+                _colls[keep] = _colls[i];
+                b._index = keep;
+            }
+            keep++;
+        }
+        Array.Clear(_balls, keep, _count - keep);
+        Array.Clear(_transforms, keep, _count - keep);
+        Array.Clear(_colls, keep, _count - keep);
+        _count = keep;
+        _liveDirty = true;
+    }
+
+    private void RefreshLive()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            _live[i] = _balls[i].isActiveAndEnabled;
+        }
+        _liveStamp = _world.hierarchyStamp;
+        _liveDirty = false;
+    }
+
+    public void FixedStep()
+    {
+        Compact();
+        // A ball made during this step (by a landing) waits for the next one, as a behaviour would.
+        var n = _count;
+        for (var i = 0; i < n; i++)
+        {
+            if (_liveDirty || _liveStamp != _world.hierarchyStamp) RefreshLive();
+            if (!_live[i] || Vars.pause) continue;
+            Move(ref _state[i], _balls[i], _transforms[i], _colls[i]);
+        }
+    }
+
+    /// <summary>One motion step of one ball.</summary>
+    internal static void Move(ref BallState s, BallScript ball, Transform t, CircleCollider? coll)
+    {
+        if (s.isSet)
+        {
+            if (s.velocity_normal != Vector3.Zero) s.velocity = s.velocity_normal;
+            else if (s.velocity_edge != Vector3.Zero) s.velocity = s.velocity_edge;
+            s.velocity_normal = Vector3.Zero;
+            s.velocity_edge = Vector3.Zero;
+
+            if (s.isSide)
+            {
+                s.velocity.X = -s.velocity.X;
+                s.isSide = false;
+            }
+
+            var p = t.localPosition + s.velocity * s.speed;
+            t.localPosition = p;
+            if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
+            if (p.Y < BallScript.BottomLine)
+            {
+                Land(ball, t, p);
+                return;
+            }
+            if (coll != null && !coll.enabled) coll.enabled = true;
+            s.firstNum = 0;
+            s.secondNum = 0;
+        }
+        s.collCount = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Land(BallScript ball, Transform t, Vector3 p)
+    {
+        t.localPosition = new Vector3(p.X, BallScript.BottomLine, 0);
+        // The landing may reach anything (the controller); the table may have grown meanwhile.
+        ball.triggerBottom();
+        Finish(ref ball.S, ball);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Finish(ref BallState s, BallScript ball)
+    {
+        var coll = ball.coll;
+        if (coll != null && !coll.enabled) coll.enabled = true;
+        s.firstNum = 0;
+        s.secondNum = 0;
+        s.collCount = 0;
+    }
+}
