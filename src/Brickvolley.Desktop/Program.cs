@@ -10,6 +10,11 @@ public static class Program
 {
     public static readonly Raylib_cs.Color Backdrop = new(10, 12, 22, 255);
 
+    public const int ExitUsage = 2;
+    public const int ExitProfile = 3;
+    public const int ExitNoWindow = 4;
+    public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
+
     public static int Main(string[] args)
     {
         var opts = Options.Parse(args, out var error);
@@ -17,14 +22,14 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Options.Usage);
-            return 2;
+            return ExitUsage;
         }
 
         var store = ProfileStore.Open(opts.dataDir, out var storeOwner, out error);
         if (store == null)
         {
             Console.Error.WriteLine($"Brickvolley: {error}");
-            return 3;
+            return ExitProfile;
         }
         try { return Run(opts, store); }
         finally { storeOwner?.Dispose(); }
@@ -44,18 +49,24 @@ public static class Program
         if (!world.screens.ContainsKey(first))
         {
             Console.Error.WriteLine($"no screen named {first}; known: {string.Join(", ", world.screens.Keys.Order())}");
-            return 2;
+            return ExitUsage;
         }
 
+        if (DisplayCheck.Problem(out var displayProbe) is { } noWindow)
+        {
+            Console.Error.WriteLine($"{CouldNotOpenWindow}: {noWindow}");
+            return ExitNoWindow;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opts.width, opts.height, "Brickvolley");
+        displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Brickvolley: could not open a window (is there a display?)");
-            return 4;
+            Console.Error.WriteLine($"{CouldNotOpenWindow} (is there a display?)");
+            return ExitNoWindow;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key.
