@@ -75,6 +75,7 @@ public static class Program
         var text = new TextRenderer();
         var looks = new LookTextures();
         var renderer = new SceneRenderer(looks, text);
+        var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
         var stats = new FrameStats();
         var exit = 0;
@@ -117,7 +118,7 @@ public static class Program
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
                 renderer.Draw(world, vp);
-                Bars(vp);
+                dressing.Draw(world, renderer, vp, Backdrop);
                 Rlgl.DrawRenderBatchActive();
                 var t2 = Stopwatch.GetTimestamp();
                 var shoot = opts.screenshot != null && frame == opts.frames;
@@ -140,23 +141,6 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
-    }
-
-    /// <summary>The bars around the virtual screen are drawn last, so nothing parked off screen shows in them.</summary>
-    private static void Bars(Viewport vp)
-    {
-        var ww = Raylib.GetScreenWidth();
-        var wh = Raylib.GetScreenHeight();
-        if (vp.x > 0)
-        {
-            Raylib.DrawRectangle(0, 0, vp.x, wh, Backdrop);
-            Raylib.DrawRectangle(vp.x + vp.width, 0, ww - vp.x - vp.width, wh, Backdrop);
-        }
-        if (vp.y > 0)
-        {
-            Raylib.DrawRectangle(0, 0, ww, vp.y, Backdrop);
-            Raylib.DrawRectangle(0, vp.y + vp.height, ww, wh - vp.y - vp.height, Backdrop);
-        }
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
