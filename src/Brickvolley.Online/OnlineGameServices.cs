@@ -140,25 +140,6 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         _device.SetSignedIn(false, Log.Warn);
     }
 
-    /// <summary>
-    /// A current access token for the other services of the same server (the rooms hub), renewed when it is about
-    /// to run out; null while signed out or when the renewal fails. Any thread.
-    /// </summary>
-    public async Task<string?> AccessTokenAsync(CancellationToken ct = default)
-    {
-        var session = _session;
-        if (session is null) return null;
-        try
-        {
-            if (NearExpiry(session)) session = await RenewAsync(session, ct);
-            return session.AccessToken;
-        }
-        catch (Exception e) when (e is ServiceFailure or HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
-
     void SignedIn(Session session)
     {
         _player = Info(session.Player);
