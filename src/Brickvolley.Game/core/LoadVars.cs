@@ -28,10 +28,21 @@ public class LoadVars : Singleton<LoadVars>
         NativeManager.Instance?.Init();
 
         Vars.loadStock();
-        if (StoredKeys.firstUndo.Read() < 1) giveFirstRunGift();
+        if (StoredKeys.firstUndo.Read() < 1)
+        {
+            // A profile that was there but could not be read belonged to a player who had the gift already.
+            if (PlayerPrefs.health?.loadNotice is { startedEmpty: true })
+            {
+                Log.Warn("profile: a damaged profile was replaced by a new one; the first-run gift is not given again");
+                StoredKeys.firstUndo.Write(1);
+            }
+            else giveFirstRunGift();
+        }
         Vars.loadBests();
 
         Vars.checkPlay = 1;
+
+        if (!ProfileWatch.exists) ProfileWatch.Create();
 
         // A profile reload (after a cloud load) finds the pool already there; a second one would only leak.
         if (!ObjectPool.exists)
