@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>A falling add-ball pickup: drops to the bottom line, then flies to the launcher for one ball.</summary>
-public partial class AddBall : Behaviour
+public class AddBall : Behaviour
 {
     public bool isMove = true;
     public bool isGet;
@@ -16,8 +16,8 @@ public partial class AddBall : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<AddBall>("getMove", (b, m) => b.getMove(m.Vec));
-        t.On<AddBall>("add", b => b.add());
+        t.On<AddBall>(nameof(getMove), (b, m) => b.getMove(m.Vec));
+        t.On<AddBall>(nameof(add), b => b.add());
     }
 
     public override void Update()
@@ -25,10 +25,10 @@ public partial class AddBall : Behaviour
         if (!isMove) return;
         var p = transform.localPosition;
         p.Y -= FallStep;
-        if (p.Y < BallScript.BottomLine)
+        if (p.Y < FieldGeometry.BottomLine)
         {
             isMove = false;
-            p.Y = BallScript.BottomLine;
+            p.Y = FieldGeometry.BottomLine;
         }
         transform.localPosition = p;
     }
@@ -49,7 +49,7 @@ public partial class AddBall : Behaviour
 }
 
 /// <summary>Score pop-up: the points of a broken brick in the theme's score colour, rising as it fades.</summary>
-public partial class scoreEffect : Behaviour
+public class scoreEffect : Behaviour
 {
     public Label txt = null!;
 
@@ -59,7 +59,7 @@ public partial class scoreEffect : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<scoreEffect>("setScore", (b, m) => b.setScore(m.Int));
+        t.On<scoreEffect>(nameof(setScore), (b, m) => b.setScore(m.Int));
     }
 
     public void setScore(int score)
@@ -80,13 +80,13 @@ public partial class scoreEffect : Behaviour
 }
 
 /// <summary>Removes its object 1 s (game time) after creation.</summary>
-public partial class ClearEffect : Behaviour
+public class ClearEffect : Behaviour
 {
     public override void Awake() { GameObject.Destroy(gameObject, 1f); }
 }
 
 /// <summary>Removes its object 1 s (game time) after creation.</summary>
-public partial class ItemEffect : Behaviour
+public class ItemEffect : Behaviour
 {
     public override void Awake() { GameObject.Destroy(gameObject, 1f); }
 }

@@ -11,20 +11,12 @@ public partial class GameManager : FieldController
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<GameManager>("loadStage", m => m.loadStage());
+        t.On<GameManager>(nameof(loadStage), m => m.loadStage());
     }
 
     protected override int frameRateTarget => 120;
 
     protected override string homeScreen => "STAGE";
-
-    protected override void setActiveMode()
-    {
-        Vars.gameManager = this;
-        Vars.oneShotManager = null;
-        Vars.classicManager = null;
-        Vars.multiManager = null;
-    }
 
     protected override void developerKeys()
     {

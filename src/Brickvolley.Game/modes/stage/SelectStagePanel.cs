@@ -8,7 +8,7 @@ namespace Brickvolley.Game;
 /// The stage-select screen: every stage as a button in a four-column scrolling grid, stars and locks,
 /// a scroll to the stage to play next, and a rewarded advert for coins.
 /// </summary>
-public partial class SelectStagePanel : Behaviour
+public class SelectStagePanel : Behaviour
 {
     public const float RowStep = 150f;
     /// <summary>Grid origin inside the scroll content, so row 0 sits under the top edge of the viewport.</summary>
@@ -32,9 +32,9 @@ public partial class SelectStagePanel : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<SelectStagePanel>("setStage", (p, m) => p.setStage(m.Int));
-        t.On<SelectStagePanel>("rewardAdLoaded", p => p.rewardAdLoaded());
-        t.On<SelectStagePanel>("showAdComplete", p => p.showAdComplete());
+        t.On<SelectStagePanel>(nameof(setStage), (p, m) => p.setStage(m.Int));
+        t.On<SelectStagePanel>(nameof(rewardAdLoaded), p => p.rewardAdLoaded());
+        t.On<SelectStagePanel>(nameof(showAdComplete), p => p.showAdComplete());
     }
 
     public override void Awake()
