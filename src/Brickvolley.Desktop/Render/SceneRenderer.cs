@@ -292,7 +292,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (Backgrounds.Number(name) is var n and > 0)
         {
-            tex = LookTextures.UploadStandalone(Backgrounds.Paint(n).ToRgba(), Backgrounds.Width, Backgrounds.Height);
+            tex = LookTextures.UploadStandalone(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
         }
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;
