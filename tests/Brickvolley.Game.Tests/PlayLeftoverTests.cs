@@ -52,3 +52,29 @@ public class PlayLeftoverTests
         }
     }
 }
+
+public class ModeShopButtonTests
+{
+    [Theory]
+    [InlineData("GAME", "GameManager", true)]
+    [InlineData("CLASSIC", "ClassicManager", true)]
+    [InlineData("ONESHOT", "OneShotManager", false)]
+    public void TheTopBarShopButtonOpensTheShopOverAFrozenField(string screen, string controller, bool has)
+    {
+        var host = GameBoot.Headless();
+        host.LoadScreen(screen);
+        host.Frame();
+        host.RunFor(1f);
+        var btn = GameObject.Find("shopBtn");
+        Assert.Equal(has, btn != null);
+        if (!has) return;
+        var gm = GameObject.Find(controller)!.GetComponent<FieldController>()!;
+        host.Click(btn!);
+        host.Frame();
+        Assert.True(gm.isShop, "the shop did not open");
+        Assert.True(gm.shopPanel!.activeSelf);
+        Assert.True(Vars.pause, "the balls are not frozen");
+        gm.closeShop();
+        Assert.False(Vars.pause);
+    }
+}

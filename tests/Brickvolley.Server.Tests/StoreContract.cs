@@ -43,7 +43,7 @@ public abstract class StoreContract : IAsyncLifetime
     {
         var p = await PlayerAsync("Ann");
         await Store.MigrateAsync();
-        Assert.Equal(1, await Store.SchemaVersionAsync());
+        Assert.Equal(2, await Store.SchemaVersionAsync());
         Assert.Equal("Ann", (await Store.GetPlayerAsync(p))?.DisplayName);
         Assert.True(await Store.PingAsync());
     }
@@ -69,8 +69,8 @@ public abstract class StoreContract : IAsyncLifetime
             Assert.True((await Store.ReportScoreAsync(0, ids[name], score, t)).Improved);
         }
         // A lower or equal report changes nothing, not even the time of the best one.
-        Assert.Equal(new ScoreResult(10, false), await Store.ReportScoreAsync(0, ids["Ann"], 3, 99));
-        Assert.Equal(new ScoreResult(10, false), await Store.ReportScoreAsync(0, ids["Ann"], 10, 99));
+        Assert.Equal(new ScoreResult(10, false, 3), await Store.ReportScoreAsync(0, ids["Ann"], 3, 99));
+        Assert.Equal(new ScoreResult(10, false, 3), await Store.ReportScoreAsync(0, ids["Ann"], 10, 99));
 
         var top = await Store.TopAsync(0, 100);
         Assert.Equal(["Cat 1", "Bob 1", "Eve 3", "Ann 3", "Dan 5"], top.Select(r => $"{r.DisplayName} {r.Rank}"));
@@ -83,7 +83,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(["Cat 1", "Bob 1", "Eve 3", "Ann 3", "Dan 5"], aroundTop.Rows.Select(r => $"{r.DisplayName} {r.Rank}"));
 
         // Dan climbs past everyone: old count goes, new one comes.
-        Assert.True((await Store.ReportScoreAsync(0, ids["Dan"], 30, 5)).Improved);
+        Assert.Equal(new ScoreResult(30, true, 1), await Store.ReportScoreAsync(0, ids["Dan"], 30, 5));
         Assert.Equal(1, await Store.RankOfAsync(0, ids["Dan"]));
         Assert.Equal(4, await Store.RankOfAsync(0, ids["Ann"]));
         Assert.Null(await Store.RankOfAsync(1, ids["Dan"]));
@@ -96,12 +96,13 @@ public abstract class StoreContract : IAsyncLifetime
         var players = new List<string>();
         for (var i = 0; i < 40; i++) players.Add(await PlayerAsync("P" + i));
         // Every player reports several scores at once; many share values, so count rows are contended.
-        await Task.WhenAll(players.SelectMany((p, i) => Enumerable.Range(0, 5).Select(k =>
-            Store.ReportScoreAsync(0, p, (i * 7 + k * 3) % 25, k))));
-        var best = players.Select((p, i) => (p, score: Enumerable.Range(0, 5).Max(k => (long)((i * 7 + k * 3) % 25)))).ToList();
+        // Scores spread over several count buckets, with many exact ties.
+        static long Score(int i, int k) => (i * 7 + k * 3) % 25 * 300;
+        await Task.WhenAll(players.SelectMany((p, i) => Enumerable.Range(0, 5).Select(k => Store.ReportScoreAsync(1, p, Score(i, k), k))));
+        var best = players.Select((p, i) => (p, score: Enumerable.Range(0, 5).Max(k => Score(i, k)))).ToList();
         foreach (var (p, score) in best)
-            Assert.Equal(1 + best.Count(b => b.score > score), await Store.RankOfAsync(0, p));
-        Assert.Equal(40, (await Store.AroundAsync(0, players[0], 0)).TotalPlayers);
+            Assert.Equal(1 + best.Count(b => b.score > score), await Store.RankOfAsync(1, p));
+        Assert.Equal(40, (await Store.AroundAsync(1, players[0], 0)).TotalPlayers);
     }
 
     [SkippableFact]

@@ -269,7 +269,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private Texture2D? Picture(World world, string name)
+    /// <summary>The picture behind a texture name, loaded once; null when there is none.</summary>
+    internal Texture2D? Picture(World world, string name)
     {
         if (_pictures.TryGetValue(name, out var tex)) return tex;
         tex = null;

@@ -58,8 +58,7 @@ static class Endpoints
             var board = Validate.Board(id);
             var score = Validate.Score(board, r.Score);
             var result = await store.ReportScoreAsync(board, Me(user), score, Now(clock), ct);
-            var rank = await store.RankOfAsync(board, Me(user), ct) ?? 0;
-            return new ScoreAnswer(id, result.Best, result.Improved, rank);
+            return new ScoreAnswer(id, result.Best, result.Improved, result.Rank);
         });
         boards.MapGet("/{id}/top", async (string id, int? limit, ClaimsPrincipal user, IServerStore store, CancellationToken ct) =>
         {

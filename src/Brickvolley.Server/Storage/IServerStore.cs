@@ -10,7 +10,7 @@ public enum RotateOutcome { Rotated, Reused, Invalid }
 
 public sealed record RotateResult(RotateOutcome Outcome, string? PlayerId, string? DeviceId);
 
-public sealed record ScoreResult(long Best, bool Improved);
+public sealed record ScoreResult(long Best, bool Improved, long Rank);
 
 public sealed record RankedRow(long Rank, string PlayerId, string DisplayName, long Score, long AchievedAt);
 

@@ -50,20 +50,21 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     /// <summary>Bulk load through COPY: a million rows in seconds.</summary>
     public override async Task BulkLoadScoresAsync(int board, IReadOnlyList<(string PlayerId, long Score, long AchievedAt)> rows,
-        CancellationToken ct = default)
+        bool playersExist = false, CancellationToken ct = default)
     {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using (var w = await c.BeginBinaryImportAsync("COPY players (player_id, display_name, created_at) FROM STDIN (FORMAT BINARY)", ct))
-        {
-            foreach (var r in rows)
+        if (!playersExist)
+            await using (var w = await c.BeginBinaryImportAsync("COPY players (player_id, display_name, created_at) FROM STDIN (FORMAT BINARY)", ct))
             {
-                await w.StartRowAsync(ct);
-                await w.WriteAsync(r.PlayerId, ct);
-                await w.WriteAsync(r.PlayerId, ct);
-                await w.WriteAsync(0L, ct);
+                foreach (var r in rows)
+                {
+                    await w.StartRowAsync(ct);
+                    await w.WriteAsync(r.PlayerId, ct);
+                    await w.WriteAsync(r.PlayerId, ct);
+                    await w.WriteAsync(0L, ct);
+                }
+                await w.CompleteAsync(ct);
             }
-            await w.CompleteAsync(ct);
-        }
         await using (var w = await c.BeginBinaryImportAsync("COPY scores (board, player_id, score, achieved_at) FROM STDIN (FORMAT BINARY)", ct))
         {
             foreach (var r in rows)
@@ -81,7 +82,10 @@ public sealed class PostgresStore(string connectionString) : SqlStore
             INSERT INTO score_counts (board, score, n)
             SELECT board, score, COUNT(*) FROM scores WHERE board = @board GROUP BY board, score
             ON CONFLICT (board, score) DO UPDATE SET n = excluded.n;
-            ANALYZE scores; ANALYZE score_counts;
+            INSERT INTO score_buckets (board, bucket, n)
+            SELECT board, score / 1024, COUNT(*) FROM scores WHERE board = @board GROUP BY board, score / 1024
+            ON CONFLICT (board, bucket) DO UPDATE SET n = excluded.n;
+            ANALYZE scores; ANALYZE score_counts; ANALYZE score_buckets;
             """, c);
         cmd.Parameters.AddWithValue("board", board);
         await cmd.ExecuteNonQueryAsync(ct);
@@ -109,6 +113,13 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         CREATE TABLE saves (player_id TEXT NOT NULL, slot TEXT NOT NULL, version BIGINT NOT NULL, description TEXT NOT NULL,
           played_time_ms BIGINT NOT NULL, modified_at BIGINT NOT NULL, payload_bytes INTEGER NOT NULL, data BYTEA NOT NULL,
           cover BYTEA, PRIMARY KEY (player_id, slot));
+        """,
+        """
+        CREATE TABLE score_buckets (board INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL,
+          PRIMARY KEY (board, bucket));
+        INSERT INTO score_buckets (board, bucket, n)
+          SELECT board, score / 1024, SUM(n) FROM score_counts GROUP BY board, score / 1024;
+        DELETE FROM score_counts WHERE n <= 0;
         """,
     ];
 }

@@ -165,33 +165,67 @@ public abstract class SqlStore : IServerStore
                     // Lost a race with the same player's other report: read the row it wrote.
                     if (inserted == 0 && attempt == 0) continue;
                     await CountAsync(c, tx, board, score, +1, ct);
-                    return new ScoreResult(score, true);
+                    return new ScoreResult(score, true, await RankOfScoreAsync(c, tx, board, score, ct));
                 }
-                if (score <= old[0]) return new ScoreResult(old[0], false);
+                if (score <= old[0]) return new ScoreResult(old[0], false, await RankOfScoreAsync(c, tx, board, old[0], ct));
                 await c.ExecuteAsync(Cmd("UPDATE scores SET score = @score, achieved_at = @now WHERE board = @board AND player_id = @playerId",
                     args, tx, ct));
                 // Lower score first: every writer takes count rows in the same order.
                 await CountAsync(c, tx, board, old[0], -1, ct);
                 await CountAsync(c, tx, board, score, +1, ct);
-                return new ScoreResult(score, true);
+                return new ScoreResult(score, true, await RankOfScoreAsync(c, tx, board, score, ct));
             }
         }, ct);
 
-    static Task CountAsync(DbConnection c, DbTransaction tx, int board, long score, int delta, CancellationToken ct) =>
-        c.ExecuteAsync(Cmd(
-            """
-            INSERT INTO score_counts (board, score, n) VALUES (@board, @score, @delta)
-            ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + @delta
-            """, new { board, score, delta }, tx, ct));
+    /// <summary>
+    /// Ranks come from counts, not from counting rows: players per score, and players per bucket of
+    /// <see cref="BucketWidth"/> scores, so a rank is a sum over the buckets above and the scores above within
+    /// one bucket, however many players the board holds.
+    /// </summary>
+    protected const long BucketWidth = 1024;
 
-    const string RankOfScore = "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @board AND score > @score";
+    static async Task CountAsync(DbConnection c, DbTransaction tx, int board, long score, int delta, CancellationToken ct)
+    {
+        var args = new { board, score, bucket = score / BucketWidth, delta };
+        if (delta > 0)
+        {
+            await c.ExecuteAsync(Cmd(
+                """
+                INSERT INTO score_buckets (board, bucket, n) VALUES (@board, @bucket, @delta)
+                ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + @delta
+                """, args, tx, ct));
+            await c.ExecuteAsync(Cmd(
+                """
+                INSERT INTO score_counts (board, score, n) VALUES (@board, @score, @delta)
+                ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + @delta
+                """, args, tx, ct));
+            return;
+        }
+        await c.ExecuteAsync(Cmd("UPDATE score_buckets SET n = n + @delta WHERE board = @board AND bucket = @bucket", args, tx, ct));
+        // Empty score rows would only lengthen every later sum.
+        await c.ExecuteAsync(Cmd("UPDATE score_counts SET n = n + @delta WHERE board = @board AND score = @score", args, tx, ct));
+        await c.ExecuteAsync(Cmd("DELETE FROM score_counts WHERE board = @board AND score = @score AND n <= 0", args, tx, ct));
+    }
+
+    /// <summary>1 + the players with a higher score.</summary>
+    static async Task<long> RankOfScoreAsync(DbConnection c, DbTransaction? tx, int board, long score, CancellationToken ct)
+    {
+        var bucket = score / BucketWidth;
+        return 1 + await c.ExecuteScalarAsync<long>(Cmd(
+            """
+            SELECT COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND bucket > @bucket), 0)
+                 + COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND score > @score AND score < @next), 0)
+            """, new { board, bucket, score, next = (bucket + 1) * BucketWidth }, tx, ct));
+    }
+
+    const string TotalPlayers = "SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE board = @board";
 
     public Task<long?> RankOfAsync(int board, string playerId, CancellationToken ct = default) => ReadAsync(async c =>
     {
         var score = (await c.QueryAsync<long>(Cmd("SELECT score FROM scores WHERE board = @board AND player_id = @playerId",
             new { board, playerId }, null, ct))).ToList();
         if (score.Count == 0) return (long?)null;
-        return 1 + await c.ExecuteScalarAsync<long>(Cmd(RankOfScore, new { board, score = score[0] }, null, ct));
+        return await RankOfScoreAsync(c, null, board, score[0], ct);
     }, ct);
 
     const string EntryColumns = "s.player_id, p.display_name, s.score, s.achieved_at FROM scores s JOIN players p ON p.player_id = s.player_id";
@@ -213,8 +247,7 @@ public abstract class SqlStore : IServerStore
 
     public Task<AroundResult> AroundAsync(int board, string playerId, int span, CancellationToken ct = default) => ReadAsync(async c =>
     {
-        var total = await c.ExecuteScalarAsync<long>(Cmd("SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @board",
-            new { board }, null, ct));
+        var total = await c.ExecuteScalarAsync<long>(Cmd(TotalPlayers, new { board }, null, ct));
         var me = (await c.QueryAsync<EntryRow>(Cmd($"SELECT {EntryColumns} WHERE s.board = @board AND s.player_id = @playerId",
             new { board, playerId }, null, ct))).FirstOrDefault();
         if (me is null) return new AroundResult(total, [], null);
@@ -242,7 +275,7 @@ public abstract class SqlStore : IServerStore
         var counts = (await c.QueryAsync<CountRow>(Cmd(
             "SELECT score, n FROM score_counts WHERE board = @board AND score >= @lo AND score <= @hi",
             new { board, lo = window[^1].Score, hi = window[0].Score }, null, ct))).ToDictionary(r => r.Score, r => r.N);
-        var rank = 1 + await c.ExecuteScalarAsync<long>(Cmd(RankOfScore, new { board, score = window[0].Score }, null, ct));
+        var rank = await RankOfScoreAsync(c, null, board, window[0].Score, ct);
         var ranked = new List<RankedRow>(window.Count);
         RankedRow? mine = null;
         for (var i = 0; i < window.Count; i++)
@@ -330,7 +363,7 @@ public abstract class SqlStore : IServerStore
 
     /// <summary>Fills a board with many players at once (benchmarks and load tests).</summary>
     public virtual async Task BulkLoadScoresAsync(int board, IReadOnlyList<(string PlayerId, long Score, long AchievedAt)> rows,
-        CancellationToken ct = default)
+        bool playersExist = false, CancellationToken ct = default)
     {
         const int chunk = 5000;
         for (var i = 0; i < rows.Count; i += chunk)
@@ -340,7 +373,8 @@ public abstract class SqlStore : IServerStore
             {
                 foreach (var r in part)
                 {
-                    await c.ExecuteAsync(Cmd("INSERT INTO players (player_id, display_name, created_at) VALUES (@PlayerId, @PlayerId, 0) ON CONFLICT DO NOTHING",
+                    if (!playersExist)
+                        await c.ExecuteAsync(Cmd("INSERT INTO players (player_id, display_name, created_at) VALUES (@PlayerId, @PlayerId, 0) ON CONFLICT DO NOTHING",
                         new { r.PlayerId }, tx, ct));
                     await c.ExecuteAsync(Cmd("INSERT INTO scores (board, player_id, score, achieved_at) VALUES (@board, @PlayerId, @Score, @AchievedAt)",
                         new { board, r.PlayerId, r.Score, r.AchievedAt }, tx, ct));

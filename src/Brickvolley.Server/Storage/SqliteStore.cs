@@ -35,7 +35,8 @@ public sealed class SqliteStore : SqlStore
             cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
             cmd.ExecuteNonQuery();
         }
-        _writerLoop = Task.Run(WriteLoopAsync);
+        // Its own thread: SQLite works synchronously, and a pool thread blocked here would starve request handling.
+        _writerLoop = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public static SqliteStore InFolder(string folder) => new(Path.Combine(folder, FileName));
@@ -67,10 +68,10 @@ public sealed class SqliteStore : SqlStore
         return write.Result;
     }
 
-    async Task WriteLoopAsync()
+    void WriteLoop()
     {
         var batch = new List<PendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var w)) batch.Add(w);
@@ -86,7 +87,8 @@ public sealed class SqliteStore : SqlStore
                     tx.Save(savepoint);
                     try
                     {
-                        await w.RunAsync(_writer, tx).ConfigureAwait(false);
+                        // Completes synchronously: Microsoft.Data.Sqlite has no truly asynchronous I/O.
+                        w.RunAsync(_writer, tx).GetAwaiter().GetResult();
                         tx.Release(savepoint);
                         done.Add(w);
                     }
@@ -139,6 +141,13 @@ public sealed class SqliteStore : SqlStore
         CREATE TABLE saves (player_id TEXT NOT NULL, slot TEXT NOT NULL, version INTEGER NOT NULL, description TEXT NOT NULL,
           played_time_ms INTEGER NOT NULL, modified_at INTEGER NOT NULL, payload_bytes INTEGER NOT NULL, data BLOB NOT NULL,
           cover BLOB, PRIMARY KEY (player_id, slot));
+        """,
+        """
+        CREATE TABLE score_buckets (board INTEGER NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL,
+          PRIMARY KEY (board, bucket)) WITHOUT ROWID;
+        INSERT INTO score_buckets (board, bucket, n)
+          SELECT board, score / 1024, SUM(n) FROM score_counts GROUP BY board, score / 1024;
+        DELETE FROM score_counts WHERE n <= 0;
         """,
     ];
 
