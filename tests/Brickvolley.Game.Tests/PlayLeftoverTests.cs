@@ -78,3 +78,17 @@ public class ModeShopButtonTests
         Assert.False(Vars.pause);
     }
 }
+
+public class NumberLabelTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9999, "9999")]
+    [InlineData(10000, "10K")]
+    [InlineData(12399, "12.3K")]
+    [InlineData(999999, "999K")]
+    [InlineData(1250000, "1.2M")]
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(-5, "-5")]
+    public void CountsStayShortAndNeverRoundUp(int n, string text) => Assert.Equal(text, NumberLabel.Short(n));
+}

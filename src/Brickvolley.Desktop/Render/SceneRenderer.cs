@@ -275,7 +275,20 @@ public sealed class SceneRenderer : IDisposable
         if (_pictures.TryGetValue(name, out var tex)) return tex;
         tex = null;
         var path = world.content.PicturePath(name);
-        if (Pictures.TryGet(name, out var encoded))
+        if (world.pictures.TryGet(name, out var png))
+        {
+            var img = Raylib.LoadImageFromMemory(".png", png);
+            if (img.Width > 0 && img.Height > 0)
+            {
+                var t = Raylib.LoadTextureFromImage(img);
+                // Small pictures (pixel-art avatars) stay crisp when drawn large.
+                Raylib.SetTextureFilter(t, img.Width < 64 ? TextureFilter.Point : TextureFilter.Bilinear);
+                if (t.Id != 0) tex = t;
+            }
+            Raylib.UnloadImage(img);
+            if (tex == null) world.logSink?.Invoke(LogLevel.Warn, $"picture {name} could not be decoded");
+        }
+        else if (Pictures.TryGet(name, out var encoded))
         {
             tex = LoadEncoded(encoded);
             if (tex == null) world.logSink?.Invoke(LogLevel.Warn, $"picture {name} is not an image");

@@ -352,7 +352,7 @@ public static class GameScreen
 
     private static GameObject ItemButton(GameObject parent, string name, string icon, float x, Action onClick)
     {
-        var b = Button(parent, name, "btn_round", icon, x, FieldController.btnInY, 100, 100, onClick);
+        var b = Button(parent, name, "btn_item", icon, x, FieldController.btnInY, 100, 100, onClick);
         var coin = AddSprite(new GameObject("coinImg", b.transform), "icon_coin", -25, -40, 24, 24, DepthUi + 3);
         coin.gameObject.SetActive(false);
         AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3).outline = Color.black;
