@@ -38,6 +38,7 @@ public sealed class AudioBackend : IDisposable
 
     public void Init()
     {
+        AlsaQuiet.Install();
         try
         {
             Raylib.InitAudioDevice();

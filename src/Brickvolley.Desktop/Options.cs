@@ -18,6 +18,8 @@ public sealed class Options
     public string? screenshot;
     /// <summary>Stage to open the play screen on (a developer shortcut past stage select).</summary>
     public int stage;
+    /// <summary>Print the usage and exit.</summary>
+    public bool help;
     /// <summary>Scripted pointer events by frame, for screenshots of play (virtual-screen pixels, origin bottom-left).</summary>
     public readonly List<PointerEvent> pointer = new();
 
@@ -40,6 +42,7 @@ public sealed class Options
     /// <summary>Every option the game knows, in the order the usage line lists them.</summary>
     public static readonly List<Option> Table = new()
     {
+        new("--help", null, (o, _) => Set(() => o.help = true), o => o.help ? "" : null),
         new("--size", "WxH", (o, v) =>
         {
             var parts = v!.Split('x', 'X');

@@ -25,6 +25,18 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return ExitUsage;
         }
+        if (opts.help)
+        {
+            Console.Out.WriteLine(Options.Usage);
+            Console.Out.WriteLine("See README.md (\"Command line\") for what each option does and the exit codes.");
+            return 0;
+        }
+        // A stage with no level file would open a screen with no field on it.
+        if (opts.stage > 0 && FolderContent.Default().ReadText(Levels.ResourceName(opts.stage)) == null)
+        {
+            Console.Error.WriteLine($"no stage {opts.stage}: the stages run from 1 to {Vars.maxStage}");
+            return ExitUsage;
+        }
 
         var store = ProfileStore.Open(opts.dataDir, out var storeOwner, out error);
         if (store == null)

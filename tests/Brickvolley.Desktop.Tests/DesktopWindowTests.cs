@@ -60,6 +60,25 @@ public class DesktopWindowTests
         Assert.Contains("usage:", stderr);
     }
 
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "usage:")]
+    [InlineData(new[] { "--stage", "1501" }, 2, "no stage 1501")]
+    public async Task HelpAndAMissingStageAnswerBeforeAnyWindowOpens(string[] args, int code, string said)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // No display: the answer must come before the game looks for one.
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(code, p.ExitCode);
+        Assert.Contains(said, await stdout + stderr);
+    }
+
     /// <summary>Runs the game with the given arguments and environment changes (null removes a variable).</summary>
     internal static async Task<(int code, string stderr)> RunGame(string[] args, params (string name, string? value)[] env)
     {
