@@ -12,7 +12,7 @@ public static class OneShotScreen
     {
         ModeArt.Register();
         var om = make?.Invoke() ?? new OneShotManager();
-        var root = GameScreen.BuildField(om, "OneShotManager");
+        var root = GameScreen.BuildField(om, nameof(OneShotManager));
 
         ModeScreenKit.TopBar(om);
         // The ball count sits above the mascot, clear of the item buttons.
@@ -23,6 +23,7 @@ public static class OneShotScreen
         ModeScreenKit.Label(top, "modeTxt", "ONE SHOT", 0, 462, 24, GameScreen.DepthUi + 1, true);
         var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
         best.alignment = TextAlign.Left;
+        best.maxWidth = 220;
         best.color = ArtCatalog.Yellow;
         om.topBestTxt = best;
 
