@@ -8,7 +8,7 @@ namespace Brickvolley.Game;
 /// Fills <see cref="Vars"/> from the store at start, writes the star record back, forwards spending to the
 /// cloud save and passes the application's pause on to the active mode.
 /// </summary>
-public partial class LoadVars : Singleton<LoadVars>
+public class LoadVars : Singleton<LoadVars>
 {
     /// <summary>The mode controllers told to pause when the application goes to the background (not Battle).</summary>
     public static readonly string[] PauseReceivers = { nameof(GameManager), nameof(OneShotManager), nameof(ClassicManager) };
