@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickvolley.Desktop.Art;
 using Brickvolley.Desktop.Render;
 using Brickvolley.Engine;
 using Brickvolley.Game;
@@ -74,6 +75,14 @@ public static class Program
             Console.Error.WriteLine($"{CouldNotOpenWindow}: {noWindow}");
             return ExitNoWindow;
         }
+
+        // Every look is known before the bake (screens register theirs when built; a late one would be
+        // baked on the main thread during a draw), and the painting starts now, while the window opens.
+        InstallAllArt();
+        var looks = new LookTextures();
+        looks.Prepare(Environment.GetEnvironmentVariable("BRICKVOLLEY_BAKE_CACHE") == "0" ? null : BakeCache.DefaultDir());
+        Backgrounds.PaintAhead();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
@@ -90,11 +99,11 @@ public static class Program
 
         var audio = new AudioBackend();
         var text = new TextRenderer();
-        var looks = new LookTextures();
         var renderer = new SceneRenderer(looks, text);
         var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
         var stats = new FrameStats();
+        var statsOn = Environment.GetEnvironmentVariable("BRICKVOLLEY_STATS") == "1";
         var exit = 0;
         try
         {
@@ -144,11 +153,12 @@ public static class Program
                 Raylib.EndDrawing();
                 if (frame == 1) stats.firstFrameMs = (Stopwatch.GetTimestamp() - MainEntered) * 1000.0 / Stopwatch.Frequency;
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
-
+                // For a launcher timing the start from outside: the first picture is on the screen now.
+                if (frame == 1 && statsOn) Console.Error.WriteLine("first frame presented");
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
             }
-            if (Environment.GetEnvironmentVariable("BRICKVOLLEY_STATS") == "1") Console.Error.WriteLine(stats.Report());
+            if (statsOn) Console.Error.WriteLine(stats.Report());
         }
         finally
         {
@@ -162,6 +172,15 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
+    }
+
+    private static void InstallAllArt()
+    {
+        FrontArt.Install();
+        AdArt.Install();
+        ModeArt.Register();
+        StageArt.Register();
+        BattleArt.Register();
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
