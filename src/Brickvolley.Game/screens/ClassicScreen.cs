@@ -29,16 +29,7 @@ internal static class ModeScreenKit
 
     /// <summary>A darkened overlay with a panel; it swallows presses so nothing under it reacts.</summary>
     public static GameObject Overlay(GameObject parent, string name, float w, float h, float y)
-    {
-        var o = new GameObject(name, parent.transform);
-        var dark = Sprite(o, "dark", "panel_dark", 0, 0, 4000, 4000, GameScreen.DepthOverlay - 1);
-        dark.alpha = 0.6f;
-        var block = dark.gameObject.AddComponent<TouchArea>();
-        block.width = 4000; block.height = 4000; block.pressedScale = 1f;
-        Sprite(o, "panel", "panel", 0, y, w, h, GameScreen.DepthOverlay);
-        GameScreen.KeepClearOfBanner(o, y, h);
-        return o;
-    }
+        => GameScreen.Overlay(parent, name, w, h, y);
 
     /// <summary>A caption over a plate with the value under it ("SCORE" / 1234).</summary>
     public static Label Plate(GameObject parent, string name, string look, string caption, float y)
