@@ -13,7 +13,10 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // A bounded load loop against the real server on a loopback port (both in this process):
-//   reports  --store sqlite|postgres [--clients 200] [--seconds 10]
+//   reports  --store sqlite|postgres [--clients 200] [--seconds 10] [--rate N]
+//            without --rate every client sends its next report as soon as the last one is answered (the most
+//            the server takes); with it the clients together send N a second, and a latency counts from the
+//            moment a report was due, so a slow answer also counts against the reports queued behind it
 //   queries  --store sqlite|postgres [--players 1000000] [--clients 16] [--seconds 10]
 // PostgreSQL comes from --postgres or BRICKVOLLEY_TEST_POSTGRES; the run uses a schema of its own and drops it.
 
@@ -27,6 +30,7 @@ string Opt(string name, string fallback)
 var storeKind = Opt("store", "sqlite");
 var clients = Math.Clamp(int.Parse(Opt("clients", mode == "reports" ? "200" : "16")), 1, 1000);
 var seconds = Math.Clamp(double.Parse(Opt("seconds", "10"), System.Globalization.CultureInfo.InvariantCulture), 1, 120);
+var rate = Math.Clamp(double.Parse(Opt("rate", "0"), System.Globalization.CultureInfo.InvariantCulture), 0, 1_000_000);
 var players = Math.Clamp(int.Parse(Opt("players", "1000000")), 1, 5_000_000);
 
 var root = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
@@ -54,7 +58,7 @@ var app = ServerApp.Build(new ServerOptions { Address = "http://127.0.0.1:0", Da
 await app.StartAsync();
 var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-Console.WriteLine($"{mode} on {storeKind}: {clients} clients, {seconds} s, server {address}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"{mode} on {storeKind}: {clients} clients, {seconds} s{(rate > 0 ? $", paced at {rate}/s" : "")}, server {address}, {Environment.ProcessorCount} cores");
 
 try
 {
@@ -105,13 +109,22 @@ async Task Reports()
     {
         var ms = new List<double>(1 << 16);
         long score = i;
+        var interval = rate > 0 ? Stopwatch.Frequency * clients / rate : 0;
+        // Clients start spread over one interval, not all at once.
+        var due = (double)Stopwatch.GetTimestamp() + interval * i / clients;
         while (DateTime.UtcNow < stop)
         {
             score += 1 + (i % 7);
-            var t = Stopwatch.GetTimestamp();
+            if (interval > 0)
+            {
+                var wait = (due - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
+                if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+            }
+            var t = interval > 0 ? (long)due : Stopwatch.GetTimestamp();
             using var r = await c.PostAsJsonAsync("/v1/leaderboards/leaderboard_arcade_ranking/scores", new ScoreReport(score));
             if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
             ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            due += interval;
         }
         return ms;
     })));
