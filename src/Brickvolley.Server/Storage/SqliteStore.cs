@@ -32,7 +32,7 @@ public sealed class SqliteStore : SqlStore
         _writer.Open();
         using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA cache_size = -65536;";
             cmd.ExecuteNonQuery();
         }
         // Its own thread: SQLite works synchronously, and a pool thread blocked here would starve request handling.
@@ -47,6 +47,10 @@ public sealed class SqliteStore : SqlStore
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // Reads map the file and keep a bigger page cache: a board of a million players is a few hundred MB.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -16384;";
+        cmd.ExecuteNonQuery();
         return c;
     }
 
@@ -130,6 +134,11 @@ public sealed class SqliteStore : SqlStore
                 return Task.FromResult(0);
             }, ct).ConfigureAwait(false);
         }
+        // Fold the bulk into the database file now, not piecemeal during the first requests after it.
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
