@@ -14,6 +14,9 @@ public abstract class SqlStore : IServerStore
     /// <summary>Schema steps in order; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
+    /// <summary>The schema version this code brings a database to.</summary>
+    public int LatestVersion => Migrations.Count;
+
     /// <summary>Row lock for a read that a write will follow ("" where writes are serialised anyway).</summary>
     protected abstract string ForUpdate { get; }
 
@@ -168,7 +171,7 @@ public abstract class SqlStore : IServerStore
                     return new ScoreResult(score, true, await RankOfScoreAsync(c, tx, board, score, ct));
                 }
                 if (score <= old[0]) return new ScoreResult(old[0], false, await RankOfScoreAsync(c, tx, board, old[0], ct));
-                await c.ExecuteAsync(Cmd(MoveUp, new
+                await c.ExecuteAsync(Cmd(old[0] / BucketWidth == score / BucketWidth ? MoveWithinBucket : MoveAcrossBuckets, new
                 {
                     board,
                     playerId,
@@ -189,23 +192,34 @@ public abstract class SqlStore : IServerStore
     /// </summary>
     protected const long BucketWidth = 1024;
 
-    protected const string CountUp =
+    const string CountScoreUp =
         """
-        INSERT INTO score_buckets (board, bucket, n) VALUES (@board, @bucket, 1)
-        ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + 1;
         INSERT INTO score_counts (board, score, n) VALUES (@board, @score, 1)
         ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + 1;
         """;
 
+    const string CountBucketUp =
+        """
+        INSERT INTO score_buckets (board, bucket, n) VALUES (@board, @bucket, 1)
+        ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + 1;
+        """;
+
+    protected const string CountUp = CountBucketUp + CountScoreUp;
+
     // Lower score first, and buckets before scores: every writer takes count rows in the same order. Empty
     // score rows are dropped, they would only lengthen every later sum.
-    protected const string MoveUp =
+    const string MoveScore =
         """
         UPDATE scores SET score = @score, achieved_at = @now WHERE board = @board AND player_id = @playerId;
-        UPDATE score_buckets SET n = n - 1 WHERE board = @board AND bucket = @oldBucket;
         UPDATE score_counts SET n = n - 1 WHERE board = @board AND score = @old;
         DELETE FROM score_counts WHERE board = @board AND score = @old AND n <= 0;
-        """ + CountUp;
+        """;
+
+    /// <summary>A better score in the same bucket leaves the bucket's count alone (a hot row on a busy board).</summary>
+    protected const string MoveWithinBucket = MoveScore + CountScoreUp;
+
+    protected const string MoveAcrossBuckets =
+        "UPDATE score_buckets SET n = n - 1 WHERE board = @board AND bucket = @oldBucket;" + MoveScore + CountBucketUp + CountScoreUp;
 
     static Task CountUpAsync(DbConnection c, DbTransaction tx, int board, long score, CancellationToken ct) =>
         c.ExecuteAsync(Cmd(CountUp, new { board, score, bucket = score / BucketWidth }, tx, ct));

@@ -103,8 +103,9 @@ public sealed class SqliteStore : SqlStore
             }
             else
             {
-                Prepared(MoveUp, tx, ("@board", board), ("@playerId", playerId), ("@score", score), ("@now", now), ("@old", old.Value),
-                    ("@oldBucket", old.Value / BucketWidth), ("@bucket", bucket)).ExecuteNonQuery();
+                var oldBucket = old.Value / BucketWidth;
+                Prepared(oldBucket == bucket ? MoveWithinBucket : MoveAcrossBuckets, tx, ("@board", board), ("@playerId", playerId),
+                    ("@score", score), ("@now", now), ("@old", old.Value), ("@oldBucket", oldBucket), ("@bucket", bucket)).ExecuteNonQuery();
             }
             var bestBucket = best / BucketWidth;
             var above = (long)Prepared(RankSql, tx, ("@board", board), ("@bucket", bestBucket), ("@score", best),
