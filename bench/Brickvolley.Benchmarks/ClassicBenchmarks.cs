@@ -19,6 +19,8 @@ public class ClassicBenchmarks
 
     private HeadlessHost _host = null!;
     private ClassicManager _cm = null!;
+    private FieldDriver _driver = null!;
+    private TurnLimits _limits = null!;
     private float _angle = 75;
     private long _frames, _turns, _inFlight;
 
@@ -29,6 +31,8 @@ public class ClassicBenchmarks
         _host.LoadScreen("CLASSIC");
         _host.Frames(2);
         _cm = Vars.classicManager ?? throw new InvalidOperationException("the Classic screen did not start");
+        _driver = new FieldDriver(_host, _cm);
+        _limits = TurnLimits.Within(20_000 * HeadlessHost.DefaultFrame) with { afterFrame = () => _inFlight += _cm.ballList.Count };
     }
 
     /// <summary>Generated rows of lines 145..150 over an otherwise empty field, and 150 balls.</summary>
@@ -53,11 +57,7 @@ public class ClassicBenchmarks
     private void Fire()
     {
         _angle = _angle > 100 ? 70 : _angle + 7;
-        _cm.aaa = _angle;
-        var bp = _cm.ballPos.transform.localPosition;
-        int w = _host.input.screenWidth, h = _host.input.screenHeight;
-        _host.Tap(bp.X * w / 720f + w / 2, (bp.Y + 370f) / 2f * h / 1280f + h / 2);
-        if (!_cm.isShot) throw new InvalidOperationException("the release did not fire");
+        if (!_driver.Fire(_angle)) throw new InvalidOperationException("the release did not fire");
     }
 
     /// <summary>One volley of 150 balls from the release to the end of the turn.</summary>
@@ -67,13 +67,7 @@ public class ClassicBenchmarks
         if (_cm.gameEnd) _cm.gameInit();
         Refill();
         Fire();
-        var frames = 0;
-        while (_cm.isShot && !_cm.gameEnd && frames < 20_000)
-        {
-            _host.Frame();
-            frames++;
-            _inFlight += _cm.ballList.Count;
-        }
+        var frames = _driver.RunTurn(_limits).frames;
         _frames += frames;
         _turns++;
         return frames;

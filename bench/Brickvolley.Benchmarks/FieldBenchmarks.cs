@@ -233,6 +233,8 @@ internal sealed class TurnRun
 
     public readonly HeadlessHost host;
     public readonly GameManager gm;
+    private readonly FieldDriver _driver;
+    private static readonly TurnLimits Limits = TurnLimits.Within(120) with { frame = FrameSeconds };
 
     public TurnRun()
     {
@@ -244,6 +246,7 @@ internal sealed class TurnRun
         host.Frame();
         gm = Vars.gameManager ?? throw new InvalidOperationException("the stage screen has no controller");
         gm.aaa = Aim;
+        _driver = new FieldDriver(host, gm);
     }
 
     /// <summary>Nine full rows of 999-point bricks, a row of triangles among them, two empty rows below.</summary>
@@ -270,25 +273,10 @@ internal sealed class TurnRun
     {
         var w = host.world;
         var start = w.clock.time;
-        var y = FieldController.bottomLine + 200;
-        var p = Pixel(0, y);
-        host.PointerDown(p.X, p.Y);
-        host.Frame(FrameSeconds);
-        host.PointerMove(p.X, p.Y);
-        host.Frame(FrameSeconds);
-        host.PointerUp(p.X, p.Y);
-        host.Frame(FrameSeconds);
+        _driver.Shoot(0, FieldController.bottomLine + 200, FrameSeconds);
         if (!gm.isShot) throw new InvalidOperationException("the release did not fire");
-        for (var i = 0; i < 60 * 120 && gm.isShot && !gm.gameEnd; i++) host.Frame(FrameSeconds);
-        if (gm.isShot) throw new InvalidOperationException("the turn did not end");
+        if (!_driver.RunTurn(Limits).ended) throw new InvalidOperationException("the turn did not end");
         return w.clock.time - start;
-    }
-
-    private Vector2 Pixel(float fx, float fy)
-    {
-        int w = host.input.screenWidth, h = host.input.screenHeight;
-        float a = Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
-        return new Vector2(fx * w / 720f + w / 2, fy * h / a + h / 2);
     }
 
     private static (double game, double real)? _measured;

@@ -10,6 +10,11 @@ public static class Program
 {
     public static readonly Raylib_cs.Color Backdrop = new(10, 12, 22, 255);
 
+    public const int ExitUsage = 2;
+    public const int ExitProfile = 3;
+    public const int ExitNoWindow = 4;
+    public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
+
     public static int Main(string[] args)
     {
         var opts = Options.Parse(args, out var error);
@@ -17,14 +22,26 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Options.Usage);
-            return 2;
+            return ExitUsage;
+        }
+        if (opts.help)
+        {
+            Console.Out.WriteLine(Options.Usage);
+            Console.Out.WriteLine("See README.md (\"Command line\") for what each option does and the exit codes.");
+            return 0;
+        }
+        // A stage with no level file would open a screen with no field on it.
+        if (opts.stage > 0 && FolderContent.Default().ReadText(Levels.ResourceName(opts.stage)) == null)
+        {
+            Console.Error.WriteLine($"no stage {opts.stage}: the stages run from 1 to {Vars.maxStage}");
+            return ExitUsage;
         }
 
         var store = ProfileStore.Open(opts.dataDir, out var storeOwner, out error);
         if (store == null)
         {
             Console.Error.WriteLine($"Brickvolley: {error}");
-            return 3;
+            return ExitProfile;
         }
         try { return Run(opts, store); }
         finally { storeOwner?.Dispose(); }
@@ -44,18 +61,24 @@ public static class Program
         if (!world.screens.ContainsKey(first))
         {
             Console.Error.WriteLine($"no screen named {first}; known: {string.Join(", ", world.screens.Keys.Order())}");
-            return 2;
+            return ExitUsage;
         }
 
+        if (DisplayCheck.Problem(out var displayProbe) is { } noWindow)
+        {
+            Console.Error.WriteLine($"{CouldNotOpenWindow}: {noWindow}");
+            return ExitNoWindow;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opts.width, opts.height, "Brickvolley");
+        displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Brickvolley: could not open a window (is there a display?)");
-            return 4;
+            Console.Error.WriteLine($"{CouldNotOpenWindow} (is there a display?)");
+            return ExitNoWindow;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key.
@@ -64,6 +87,7 @@ public static class Program
         var text = new TextRenderer();
         var looks = new LookTextures();
         var renderer = new SceneRenderer(looks, text);
+        var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
         var stats = new FrameStats();
         var exit = 0;
@@ -106,7 +130,7 @@ public static class Program
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
                 renderer.Draw(world, vp);
-                Bars(vp);
+                dressing.Draw(world, renderer, vp, Backdrop);
                 Rlgl.DrawRenderBatchActive();
                 var t2 = Stopwatch.GetTimestamp();
                 var shoot = opts.screenshot != null && frame == opts.frames;
@@ -129,23 +153,6 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
-    }
-
-    /// <summary>The bars around the virtual screen are drawn last, so nothing parked off screen shows in them.</summary>
-    private static void Bars(Viewport vp)
-    {
-        var ww = Raylib.GetScreenWidth();
-        var wh = Raylib.GetScreenHeight();
-        if (vp.x > 0)
-        {
-            Raylib.DrawRectangle(0, 0, vp.x, wh, Backdrop);
-            Raylib.DrawRectangle(vp.x + vp.width, 0, ww - vp.x - vp.width, wh, Backdrop);
-        }
-        if (vp.y > 0)
-        {
-            Raylib.DrawRectangle(0, 0, ww, vp.y, Backdrop);
-            Raylib.DrawRectangle(0, vp.y + vp.height, ww, wh - vp.y - vp.height, Backdrop);
-        }
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>

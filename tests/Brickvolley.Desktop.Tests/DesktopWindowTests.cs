@@ -59,4 +59,63 @@ public class DesktopWindowTests
         Assert.Equal(2, p.ExitCode);
         Assert.Contains("usage:", stderr);
     }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "usage:")]
+    [InlineData(new[] { "--stage", "1501" }, 2, "no stage 1501")]
+    public async Task HelpAndAMissingStageAnswerBeforeAnyWindowOpens(string[] args, int code, string said)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // No display: the answer must come before the game looks for one.
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(code, p.ExitCode);
+        Assert.Contains(said, await stdout + stderr);
+    }
+
+    /// <summary>Runs the game with the given arguments and environment changes (null removes a variable).</summary>
+    internal static async Task<(int code, string stderr)> RunGame(string[] args, params (string name, string? value)[] env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game with {string.Join(" ", args)} did not exit within a minute");
+        }
+        await stdout;
+        return (p.ExitCode, await stderr);
+    }
+
+    [Theory]
+    [InlineData(null, "no display (DISPLAY is not set)")]
+    [InlineData(":97", "the display :97 cannot be reached")]
+    public async Task WithoutADisplayTheGameSaysSoAndExitsWithFour(string? display, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("brickvolley-nodisplay-");
+        try
+        {
+            var (code, stderr) = await RunGame(new[] { "--frames", "1", "--data", dir.FullName }, ("DISPLAY", display), ("WAYLAND_DISPLAY", null));
+            Assert.True(code == 4, $"exit {code}: {stderr}");
+            Assert.Contains("could not open a window: " + says, stderr);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

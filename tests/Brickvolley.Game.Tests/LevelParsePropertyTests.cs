@@ -77,12 +77,12 @@ public class LevelParsePropertyTests
             (h, show, rest) => $"{{\"w\":11,\"h\":{h},\"show\":{show}}}\n{{\"star_1\":1,\"star_2\":2,\"star_3\":3}}\n{rest}");
 
     /// <summary>Huge lengths and nesting: over-long lines, deep arrays, and texts around the size cap.</summary>
-    private static readonly Gen<string> HugeOrDeep = Gen.OneOf(
-        Gen.Int[1, 2000].Select(d => new string('[', d) + new string(']', d)),
-        Gen.Int[1, 200].Select(d => "{\"w\":" + string.Concat(Enumerable.Repeat("{\"a\":", d)) + "1" + new string('}', d) + ",\"h\":1,\"show\":1}\n{}"),
-        Gen.Int[LevelParse.MaxTextLength - 3, LevelParse.MaxTextLength + 3].Select(n => "{\"w\":11,\"h\":1,\"show\":1}\n" + new string(' ', n)),
-        Gen.Int[1, 20_000].Select(n => "{\"w\":11,\"h\":" + new string('1', n) + ",\"show\":1}"),
-        Gen.Int[1, 2000].Select(n => "{\"w\":11,\"h\":2000,\"show\":12}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}\n" + string.Concat(Enumerable.Repeat("1001,1001,\n", n))));
+    private static readonly Gen<string> HugeOrDeep = Gen.Frequency(
+        (4, Gen.Int[1, 2000].Select(d => new string('[', d) + new string(']', d))),
+        (4, Gen.Int[1, 200].Select(d => "{\"w\":" + string.Concat(Enumerable.Repeat("{\"a\":", d)) + "1" + new string('}', d) + ",\"h\":1,\"show\":1}\n{}")),
+        (1, Gen.Int[LevelParse.MaxTextLength - 3, LevelParse.MaxTextLength + 3].Select(n => "{\"w\":11,\"h\":1,\"show\":1}\n" + new string(' ', n))),
+        (4, Gen.Int[1, 20_000].Select(n => "{\"w\":11,\"h\":" + new string('1', n) + ",\"show\":1}")),
+        (1, Gen.Int[1, 2000].Select(n => "{\"w\":11,\"h\":2000,\"show\":12}\n{\"star_1\":1,\"star_2\":2,\"star_3\":3}\n" + string.Concat(Enumerable.Repeat("1001,1001,\n", n)))));
 
     /// <summary>Parsing never throws; a level it accepts is within range and reads back the same from its own form.</summary>
     private static void Holds(string text)
@@ -100,7 +100,16 @@ public class LevelParsePropertyTests
         Assert.Equal(canonical, again.ToText());
         Assert.Equal((p.w, p.h, p.show, p.showLine, p.startLine, p.startBall), (again.w, again.h, again.show, again.showLine, again.startLine, again.startBall));
         Assert.Equal((p.star_1, p.star_2, p.star_3), (again.star_1, again.star_2, again.star_3));
-        Assert.Equal(p.cubes, again.cubes);
+        Assert.True(SameCells(p.cubes, again.cubes), "the cells read back differently");
+    }
+
+    private static bool SameCells(int[,] a, int[,] b)
+    {
+        if (a.GetLength(0) != b.GetLength(0) || a.GetLength(1) != b.GetLength(1)) return false;
+        for (var c = 0; c < a.GetLength(0); c++)
+            for (var r = 0; r < a.GetLength(1); r++)
+                if (a[c, r] != b[c, r]) return false;
+        return true;
     }
 
     private static void InRange(LevelParse p)

@@ -101,8 +101,7 @@ public class OneShotTests
         Assert.Equal(launched, s.om.removeBallCount);
         Assert.True(launched < 100);
         // A second volley cannot be fired after the recall.
-        s.Fire(60);
-        Assert.False(s.om.isShot);
+        Assert.False(s.TryFire(60), "a second volley was fired after the recall");
     }
 
     [Fact]

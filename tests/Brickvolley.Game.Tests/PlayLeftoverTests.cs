@@ -52,3 +52,43 @@ public class PlayLeftoverTests
         }
     }
 }
+
+public class ModeShopButtonTests
+{
+    [Theory]
+    [InlineData("GAME", "GameManager", true)]
+    [InlineData("CLASSIC", "ClassicManager", true)]
+    [InlineData("ONESHOT", "OneShotManager", false)]
+    public void TheTopBarShopButtonOpensTheShopOverAFrozenField(string screen, string controller, bool has)
+    {
+        var host = GameBoot.Headless();
+        host.LoadScreen(screen);
+        host.Frame();
+        host.RunFor(1f);
+        var btn = GameObject.Find("shopBtn");
+        Assert.Equal(has, btn != null);
+        if (!has) return;
+        var gm = GameObject.Find(controller)!.GetComponent<FieldController>()!;
+        host.Click(btn!);
+        host.Frame();
+        Assert.True(gm.isShop, "the shop did not open");
+        Assert.True(gm.shopPanel!.activeSelf);
+        Assert.True(Vars.pause, "the balls are not frozen");
+        gm.closeShop();
+        Assert.False(Vars.pause);
+    }
+}
+
+public class NumberLabelTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9999, "9999")]
+    [InlineData(10000, "10K")]
+    [InlineData(12399, "12.3K")]
+    [InlineData(999999, "999K")]
+    [InlineData(1250000, "1.2M")]
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(-5, "-5")]
+    public void CountsStayShortAndNeverRoundUp(int n, string text) => Assert.Equal(text, NumberLabel.Short(n));
+}

@@ -18,11 +18,11 @@ public class ShopTests
         tm.closeDaily();
         tm.openShop();
         var shop = tm.shopPanel.GetComponent<Panel_shop_local>()!;
-        Assert.Equal(1f, shop.adBtn.alpha);
-        Assert.True(shop.adBtn.GetComponent<TouchArea>()!.enabled, "ready video: button touchable");
-        host.Click(shop.adBtn.gameObject);
-        Assert.Equal(0.3f, shop.adBtn.alpha);
-        Assert.False(shop.adBtn.GetComponent<TouchArea>()!.enabled, "pressed: button inert at once");
+        Assert.Equal(1f, shop.adBtn!.alpha);
+        Assert.True(shop.adBtn!.GetComponent<TouchArea>()!.enabled, "ready video: button touchable");
+        host.Click(shop.adBtn!.gameObject);
+        Assert.Equal(0.3f, shop.adBtn!.alpha);
+        Assert.False(shop.adBtn!.GetComponent<TouchArea>()!.enabled, "pressed: button inert at once");
     }
 
     [Fact]
@@ -36,15 +36,15 @@ public class ShopTests
         tm.openShop();
         var shop = tm.shopPanel.GetComponent<Panel_shop_local>()!;
         Assert.Same(tm.gameObject, shop.manager);
-        Assert.False(shop.adBtn.GetComponent<TouchArea>()!.enabled, "no video loaded: button inert");
+        Assert.False(shop.adBtn!.GetComponent<TouchArea>()!.enabled, "no video loaded: button inert");
 
         // The advertising service finds the open panel by its name.
         GameObject.Find("Panel_shop")!.SendMessage("enableAdBtn");
-        Assert.Equal(1f, shop.adBtn.alpha);
-        Assert.True(shop.adBtn.GetComponent<TouchArea>()!.enabled, "loaded video: button touchable");
-        host.Click(shop.adBtn.gameObject);
-        Assert.Equal(0.3f, shop.adBtn.alpha);
-        Assert.False(shop.adBtn.GetComponent<TouchArea>()!.enabled, "pressed: button inert at once");
+        Assert.Equal(1f, shop.adBtn!.alpha);
+        Assert.True(shop.adBtn!.GetComponent<TouchArea>()!.enabled, "loaded video: button touchable");
+        host.Click(shop.adBtn!.gameObject);
+        Assert.Equal(0.3f, shop.adBtn!.alpha);
+        Assert.False(shop.adBtn!.GetComponent<TouchArea>()!.enabled, "pressed: button inert at once");
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class ShopTests
         GameObject.Find("Panel_shop")!.SendMessage("rewardAdComplete");
         var shop = tm.shopPanel.GetComponent<Panel_shop_local>()!;
         Assert.Equal(150, Vars.coin);
-        Assert.Equal("150", shop.shopCoinTxt.text);
+        Assert.Equal("150", shop.shopCoinTxt!.text);
         Assert.Equal(150, host.memoryStore!.GetInt("coin"));
 
         host.Click(tm.shopPanel.transform.Find("closeBtn")!.gameObject);

@@ -41,19 +41,40 @@ public class SimulatorPlayTests
         Assert.True(last.cleared || turns.Count == 3, "play stops early only when the stage is over");
     }
 
-    [Fact]
-    public void JsonLinesFollowTheContract()
+    private static readonly string[] Contract =
+        { "turn", "angle", "balls", "score", "counted", "startLine", "cleared", "gameOver", "launchX", "grid" };
+
+    /// <summary>Every mode prints the stage's members first, in that order, and then its own.</summary>
+    [Theory]
+    [InlineData("stage", 1000, "")]
+    [InlineData("classic", ClassicManager.CellScale, "continued")]
+    [InlineData("oneshot", 1000, "broken")]
+    public void EveryModePrintsTheStageContract(string mode, int cellScale, string ownMember)
     {
-        var o = Options("play", "--level", "small.txt", "--aim", "90", "--turns", "1");
         var stdout = new MemoryStream();
-        var code = StageSim.Play(o, SmallLevel, stdout, new StringWriter());
-        Assert.Equal(Program.ExitOk, code);
+        var err = new StringWriter();
+        int code;
+        if (mode == "stage")
+            code = StageSim.Play(Options("play", "--level", "small.txt", "--aim", "90", "--turns", "1"), SmallLevel, stdout, err);
+        else
+            Assert.True(ModePlay.TryRun(new[] { "play", "--mode", mode, "--aim", "90", "--turns", "2" }, () => stdout, err, out code));
+        Assert.True(code == Program.ExitOk, $"exit code {code}: {err}");
         var lines = Encoding.UTF8.GetString(stdout.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("{\"turn\":1,\"angle\":90.0,\"balls\":50,", lines[0]);
-        using var doc = JsonDocument.Parse(lines[0]);
-        foreach (var key in new[] { "turn", "angle", "balls", "score", "counted", "startLine", "cleared", "gameOver", "launchX", "grid" })
-            Assert.True(doc.RootElement.TryGetProperty(key, out _), $"member {key} is missing");
+        Assert.NotEmpty(lines);
+        Assert.StartsWith("{\"turn\":1,\"angle\":90.0,\"balls\":", lines[0]);
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(Contract, names.Take(Contract.Length));
+            if (ownMember != "") Assert.Contains(ownMember, names.Skip(Contract.Length));
+            var grid = doc.RootElement.GetProperty("grid").EnumerateArray().Select(r => r.GetString()!.Split(',').Select(int.Parse).ToArray()).ToList();
+            Assert.Equal(14, grid.Count);
+            Assert.All(grid, row => Assert.Equal(11, row.Length));
+            var cells = grid.SelectMany(r => r).Where(v => v != 0).ToList();
+            Assert.NotEmpty(cells);
+            Assert.All(cells, v => Assert.True(v / cellScale is >= 1 and < 30, $"{mode}: cell {v} is not code × {cellScale} + hit points"));
+        }
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public class StageSelectTests
     {
         var (host, panel) = Open(0);
         Vars.coin = 50;
-        var btn = panel.rewardAdBtn;
+        var btn = panel.rewardAdBtn!;
         Assert.Equal(0.3f, btn.GetComponent<Sprite>()!.alpha);
         Assert.False(btn.GetComponent<TouchArea>()!.enabled, "advert button must be inert before a video is ready");
 
@@ -164,7 +164,7 @@ public class StageSelectTests
 
         GameObject.Find("SelectStagePanel")!.SendMessage("showAdComplete");
         Assert.Equal(80, Vars.coin);
-        Assert.Equal("80", panel.goldTxt.text);
+        Assert.Equal("80", panel.goldTxt!.text);
         Assert.Equal(80, host.memoryStore!.GetInt("coin"));
     }
 }

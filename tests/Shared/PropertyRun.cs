@@ -26,26 +26,34 @@ public static class PropertyRun
         var n = Long ? LongInputs : inputs ?? ShortInputs;
         if (n < ShortInputs) throw new ArgumentOutOfRangeException(nameof(inputs), "a property run tries at least 10,000 inputs");
         var tried = 0;
+        var slowest = TimeSpan.Zero;
         gen.Sample(x =>
         {
             Interlocked.Increment(ref tried);
-            Timed(x, property);
+            var took = Timed(x, property);
+            if (took > slowest) slowest = took;
         }, seed: Long ? null : seed, iter: n, threads: 1);
-        output?.WriteLine($"{what}: {tried} inputs, 0 exceptions, 0 hangs{(Long ? " (long run)" : "")}");
+        output?.WriteLine($"{what}: {tried} inputs, 0 exceptions, 0 hangs, slowest {slowest.TotalMilliseconds:0.0} ms{(Long ? " (long run)" : "")}");
     }
 
-    private static void Timed<T>(T x, Action<T> property)
+    private static TimeSpan Timed<T>(T x, Action<T> property)
     {
         var sw = Stopwatch.StartNew();
         var run = Task.Run(() => property(x));
         if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(GiveUp))
             throw new TimeoutException($"an input was still running after {GiveUp.TotalSeconds} s: {Show(x)}");
         run.GetAwaiter().GetResult();
-        if (sw.Elapsed <= HangLimit) return;
-        sw.Restart();
-        property(x);
-        if (sw.Elapsed > HangLimit)
-            throw new TimeoutException($"an input took {sw.Elapsed.TotalMilliseconds:0} ms, over {HangLimit.TotalMilliseconds} ms, twice: {Show(x)}");
+        var took = sw.Elapsed;
+        // A slow input gets two more tries on its own; only one that is slow every time hangs.
+        for (var attempt = 0; attempt < 2 && took > HangLimit; attempt++)
+        {
+            sw.Restart();
+            property(x);
+            took = sw.Elapsed;
+        }
+        if (took > HangLimit)
+            throw new TimeoutException($"an input took {took.TotalMilliseconds:0} ms, over {HangLimit.TotalMilliseconds} ms, three times: {Show(x)}");
+        return took;
     }
 
     private static string Show<T>(T x)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brickvolley.Engine;
 using Brickvolley.Game;
-using Brickvolley.Sim;
 
 namespace Brickvolley.Levels;
 
@@ -45,13 +44,15 @@ public static class Bot
         if (gm == null || Brickvolley.Game.Levels.Instance == null) return new StageResult(stage, false, 0, 0, 0, -1, "the stage screen did not start");
         if (!host.RunUntil(() => !gm.isShot && !gm.gameEnd, 5)) return new StageResult(stage, false, 0, 0, 0, -1, "never ready to aim");
 
+        var driver = new FieldDriver(host, gm);
+        var limits = Limits(host, gm);
         var rng = Rng.For(seed, (ulong)stage, 5);
         var deepestEver = Deepest(gm);
         for (var turn = 1; turn <= MaxTurns; turn++)
         {
-            var (bestAngle, bestValue) = ChooseAngle(host, gm, trials, rng.Unit(), a => Fire(host, gm, a));
-            if (!Fire(host, gm, bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
-            if (!RunTurn(host, gm)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
+            var (bestAngle, bestValue) = ChooseAngle(host, gm, trials, rng.Unit(), driver.Fire);
+            if (!driver.Fire(bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
+            if (!driver.RunTurn(limits).ended) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
             deepestEver = Math.Max(deepestEver, Deepest(gm));
             if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1")
                 Console.Error.WriteLine($"turn {turn} angle {bestAngle:0.0} value {bestValue:0} score {gm.score} left {gm.brickArr.Count} startLine {gm.startLine} " +
@@ -71,14 +72,16 @@ public static class Bot
     public static (float angle, double value) ChooseAngle(HeadlessHost host, FieldController gm, int trials, double jitter, Func<float, bool> fire)
     {
         var snap = Take(gm);
+        var driver = new FieldDriver(host, gm);
+        var limits = Limits(host, gm);
         float bestAngle = 90;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < trials; i++)
         {
-            var angle = (float)(StageSim.MinAngle + (StageSim.MaxAngle - StageSim.MinAngle) * (i + jitter) / trials);
+            var angle = (float)(FieldController.minAngle + (FieldController.maxAngle - FieldController.minAngle) * (i + jitter) / trials);
             Restore(host, gm, snap);
             if (!fire(angle)) continue;
-            RunVolley(host, gm);
+            driver.RunVolley(limits);
             var value = Evaluate(gm, snap);
             if (value > bestValue) { bestValue = value; bestAngle = angle; }
         }
@@ -144,49 +147,20 @@ public static class Bot
         Time.timeScale = 1;
     }
 
-    private static bool Fire(HeadlessHost host, FieldController gm, float angle)
+    /// <summary>
+    /// Fast-forward: real pace while balls are being launched (their 0.06 s spacing), long frames at a high time
+    /// scale once every ball is out; a lost turn ends at once.
+    /// </summary>
+    private static TurnLimits Limits(HeadlessHost host, FieldController gm) => TurnLimits.Player with
     {
-        gm.aaa = angle;
-        var launch = gm.ballPos.transform.localPosition;
-        var (px, py) = StageSim.ToScreen(host, launch.X, (launch.Y + 370f) / 2f);
-        host.Tap(px, py);
-        return gm.isShot;
-    }
-
-    private static bool AllHome(FieldController gm) => gm.c == null && gm.isShotCount > 0 && gm.removeBallCount >= gm.isShotCount;
-
-    /// <summary>Runs a trial volley until every ball is home (the turn end is not let run).</summary>
-    private static void RunVolley(HeadlessHost host, FieldController gm)
-    {
-        var start = host.world.clock.time;
-        var recalled = false;
-        for (var i = 0; i < 100_000 && gm.isShot && !AllHome(gm); i++)
+        maxFrames = 100_000,
+        settleAfterGameOver = 0,
+        step = () =>
         {
-            Step(host, gm);
-            if (!recalled && host.world.clock.time - start > StageSim.RecallAfter) { recalled = true; gm.callBall(); }
-        }
-    }
-
-    private static void Step(HeadlessHost host, FieldController gm)
-    {
-        if (gm.c != null) { Time.timeScale = 1; host.Frame(LaunchFrame); }
-        else { Time.timeScale = FastScale; host.Frame(0.1f); }
-    }
-
-    /// <summary>The real turn: the volley, the turn end and the field moving, until aiming opens or the attempt ends.</summary>
-    private static bool RunTurn(HeadlessHost host, FieldController gm)
-    {
-        var start = host.world.clock.time;
-        var recalled = false;
-        for (var i = 0; i < 100_000; i++)
-        {
-            if (!gm.isShot && !gm.gameEnd) return true;
-            if (gm.gameEnd && (gm.isClear || AllHome(gm))) return true;
-            Step(host, gm);
-            if (!recalled && host.world.clock.time - start > StageSim.RecallAfter) { recalled = true; gm.callBall(); }
-        }
-        return false;
-    }
+            if (gm.c != null) { Time.timeScale = 1; host.Frame(LaunchFrame); }
+            else { Time.timeScale = FastScale; host.Frame(0.1f); }
+        },
+    };
 
     private static double Evaluate(FieldController gm, Snapshot s)
     {

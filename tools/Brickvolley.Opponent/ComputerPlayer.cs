@@ -2,7 +2,6 @@ using System.Globalization;
 using Brickvolley.Engine;
 using Brickvolley.Game;
 using Brickvolley.Levels;
-using Brickvolley.Sim;
 
 namespace Brickvolley.Opponent;
 
@@ -92,7 +91,7 @@ public sealed class ComputerPlayer
         try { angle = Bot.ChooseAngle(_host, mm, Trials, _rng.NextDouble(), a => Fire(mm, a)).angle; }
         finally { mm.endRehearsal(); }
         angle += (float)((_rng.NextDouble() * 2 - 1) * noise);
-        angle = Math.Clamp(angle, StageSim.MinAngle, StageSim.MaxAngle);
+        angle = FieldDriver.Clamp(angle);
         if (!Fire(mm, angle)) _report(Json("note", ("text", "the release did not fire")));
     }
 
@@ -104,8 +103,8 @@ public sealed class ComputerPlayer
         var rad = angle * MathF.PI / 180f;
         var r = (y - launch.Y) / MathF.Max(0.01f, MathF.Sin(rad));
         var x = launch.X + r * MathF.Cos(rad);
-        var (px, py) = StageSim.ToScreen(_host, x, y);
-        _host.Tap(px, py);
+        var p = FieldDriver.ToScreen(x, y);
+        _host.Tap(p.X, p.Y);
         return mm.isShot;
     }
 

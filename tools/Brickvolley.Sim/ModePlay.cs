@@ -1,13 +1,11 @@
-using System.Globalization;
-using System.Text.Json;
 using Brickvolley.Engine;
 using Brickvolley.Game;
 
 namespace Brickvolley.Sim;
 
 /// <summary>
-/// "play --mode classic|oneshot": Classic turn after turn, or the single One-shot volley, through the real
-/// aim and release, one JSON line per settled turn.
+/// "play --mode classic|oneshot": Classic turn after turn, or the single One-shot volley, through the field
+/// driver, one JSON line per settled turn: the stage's line, then the members of the mode's own.
 /// </summary>
 public static class ModePlay
 {
@@ -22,7 +20,7 @@ public static class ModePlay
     }
 
     /// <summary>Runs the mode play when the arguments ask for one; false leaves them to the stage play.</summary>
-    public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int exit)
+    public static bool TryRun(string[] args, Func<Stream> stdout, TextWriter stderr, out int exit)
     {
         exit = Program.ExitOk;
         if (!TryParse(args, out var mode, out var o, out var problem))
@@ -34,7 +32,8 @@ public static class ModePlay
             return true;
         }
         if (mode == null) return false;
-        exit = mode == "classic" ? PlayClassic(o!, stdout, stderr) : PlayOneShot(o!, stdout, stderr);
+        using var output = stdout();
+        exit = mode == "classic" ? PlayClassic(o!, output, stderr) : PlayOneShot(o!, output, stderr);
         return true;
     }
 
@@ -77,41 +76,35 @@ public static class ModePlay
     }
 
     private static HeadlessHost Host(PlayOptions o, TextWriter stderr)
-    {
-        var host = GameBoot.Headless(o.seed, 540, 960, content: new MemoryContent { fallback = FolderContent.Default() });
-        var sink = host.world.logSink;
-        host.world.logSink = (level, line) =>
-        {
-            sink?.Invoke(level, line);
-            if (level != LogLevel.Info) stderr.WriteLine(line);
-        };
-        return host;
-    }
+        => SimHost.Make(o.seed, new MemoryContent { fallback = FolderContent.Default() }, stderr);
 
-    public static int PlayClassic(PlayOptions o, TextWriter stdout, TextWriter stderr)
+    public static int PlayClassic(PlayOptions o, Stream stdout, TextWriter stderr)
     {
         var host = Host(o, stderr);
         host.LoadScreen("CLASSIC");
         host.Frames(2);
         var cm = Vars.classicManager;
         if (cm == null) { stderr.WriteLine("the Classic screen did not start"); return Program.ExitStuck; }
+        var driver = new FieldDriver(host, cm);
+        var write = TurnRecord.LineWriter(stdout);
         for (var turn = 1; turn <= o.turns; turn++)
         {
             // The row on top during this turn is the line just generated.
             var line = cm.startLine;
-            var row = new int[11];
-            for (var c = 0; c < 11; c++)
+            var row = new int[TurnRecord.Columns];
+            for (var c = 0; c < row.Length; c++)
             {
                 var b = Vars.bricksArr[c, 0];
                 row[c] = b == null || b.gameObject.destroyed ? 0 : b.type * ClassicManager.CellScale + b.hp;
             }
-            var balls = cm.curBallCount;
-            if (!Fire(host, cm, Math.Clamp(o.AimFor(turn), StageSim.MinAngle, StageSim.MaxAngle)))
+            var fired = cm.curBallCount;
+            var angle = FieldDriver.Clamp(o.AimFor(turn));
+            if (!driver.Fire(angle))
             {
                 stderr.WriteLine($"turn {turn}: the release did not fire a volley");
                 return Program.ExitStuck;
             }
-            if (!Settle(host, cm)) { stderr.WriteLine($"turn {turn}: the turn did not end"); return Program.ExitStuck; }
+            if (!driver.RunTurn().ended) { stderr.WriteLine($"turn {turn}: the turn did not end"); return Program.ExitStuck; }
             // A lost game is continued (the coins are granted) so a long run keeps going.
             var continued = false;
             if (cm.gameEnd && !cm.isClear && o.turns > turn)
@@ -121,28 +114,29 @@ public static class ModePlay
                 continued = host.RunUntil(() => !cm.gameEnd, 5);
                 host.RunFor(0.2f);
             }
-            var hps = row.Where(v => v / ClassicManager.CellScale == 1).Select(v => v % ClassicManager.CellScale).Distinct().OrderBy(v => v);
-            stdout.WriteLine(Json(new Dictionary<string, object>
+            var rec = TurnRecord.Of(cm, turn, angle);
+            // Lost this turn, whether or not the game was continued.
+            rec.gameOver = cm.gameEnd || continued;
+            var hps = row.Where(v => v / ClassicManager.CellScale == 1).Select(v => v % ClassicManager.CellScale).Distinct().Order().ToArray();
+            rec.own = w =>
             {
-                ["turn"] = turn,
-                ["line"] = line,
-                ["ballsFired"] = balls,
-                ["ballsAfter"] = cm.curBallCount,
-                ["rowHp"] = hps.ToArray(),
-                ["rowAddBall"] = row.Count(v => v == ClassicManager.AddBallCell),
-                ["rowItems"] = row.Count(v => v > ClassicManager.AddBallCell),
-                ["rowGaps"] = row.Count(v => v == 0),
-                ["score"] = cm.score,
-                ["gameOver"] = cm.gameEnd || continued,
-                ["continued"] = continued,
-            }));
-            stdout.Flush();
+                w.WriteNumber("line", line);
+                w.WriteNumber("ballsFired", fired);
+                w.WriteStartArray("rowHp");
+                foreach (var hp in hps) w.WriteNumberValue(hp);
+                w.WriteEndArray();
+                w.WriteNumber("rowAddBall", row.Count(v => v == ClassicManager.AddBallCell));
+                w.WriteNumber("rowItems", row.Count(v => v > ClassicManager.AddBallCell));
+                w.WriteNumber("rowGaps", row.Count(v => v == 0));
+                w.WriteBoolean("continued", continued);
+            };
+            write(rec);
             if (cm.gameEnd) break;
         }
         return Program.ExitOk;
     }
 
-    public static int PlayOneShot(PlayOptions o, TextWriter stdout, TextWriter stderr)
+    public static int PlayOneShot(PlayOptions o, Stream stdout, TextWriter stderr)
     {
         var host = Host(o, stderr);
         CountingOneShot? om = null;
@@ -155,50 +149,26 @@ public static class ModePlay
             return Program.ExitLevel;
         }
         var bricks = om.brickArr.Count;
-        if (!Fire(host, om, Math.Clamp(o.AimFor(1), StageSim.MinAngle, StageSim.MaxAngle)))
+        var driver = new FieldDriver(host, om);
+        var angle = FieldDriver.Clamp(o.AimFor(1));
+        if (!driver.Fire(angle))
         {
             stderr.WriteLine("the release did not fire a volley");
             return Program.ExitStuck;
         }
-        if (!host.RunUntil(() => om.gameEnd, 600)) { stderr.WriteLine("the volley never ended"); return Program.ExitStuck; }
+        if (driver.RunTurn().end != TurnEnd.GameOver) { stderr.WriteLine("the volley never ended"); return Program.ExitStuck; }
+        var rec = TurnRecord.Of(om, 1, angle);
         var n = om.broken;
-        stdout.WriteLine(Json(new Dictionary<string, object>
+        rec.own = w =>
         {
-            ["level"] = om.mapNum,
-            ["bricks"] = bricks,
-            ["balls"] = om.isShotCount,
-            ["broken"] = n,
-            ["score"] = om.score,
-            ["expected"] = 5 * n * (n + 1),
-            ["best"] = Vars.oneShotBest,
-        }));
+            w.WriteNumber("level", om.mapNum);
+            w.WriteNumber("bricks", bricks);
+            w.WriteNumber("fired", om.isShotCount);
+            w.WriteNumber("broken", n);
+            w.WriteNumber("expected", 5 * n * (n + 1));
+            w.WriteNumber("best", Vars.oneShotBest);
+        };
+        TurnRecord.LineWriter(stdout)(rec);
         return Program.ExitOk;
     }
-
-    private static bool Fire(HeadlessHost host, FieldController fc, float angle)
-    {
-        fc.aaa = angle;
-        var bp = fc.ballPos.transform.localPosition;
-        var (x, y) = StageSim.ToScreen(host, bp.X, (bp.Y + 370f) / 2f);
-        host.Tap(x, y);
-        return fc.isShot;
-    }
-
-    /// <summary>Until aiming is open again, or the game is over and the offer is up; recalls a volley that runs long.</summary>
-    private static bool Settle(HeadlessHost host, FieldController fc)
-    {
-        var start = host.world.clock.time;
-        var recalled = false;
-        for (var i = 0; i < 200_000; i++)
-        {
-            if (!fc.isShot) return true;
-            if (fc.gameEnd) { host.RunFor(1); return true; }
-            if (!recalled && host.world.clock.time - start > StageSim.RecallAfter) { recalled = true; fc.callBall(); }
-            host.Frame();
-        }
-        return false;
-    }
-
-    private static string Json(Dictionary<string, object> values)
-        => JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = false });
 }

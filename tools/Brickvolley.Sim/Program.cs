@@ -17,7 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (ModePlay.TryRun(args, Console.Out, Console.Error, out var modeExit)) return modeExit;
+        if (ModePlay.TryRun(args, Console.OpenStandardOutput, Console.Error, out var modeExit)) return modeExit;
         if (!PlayOptions.TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine(problem);

@@ -5,7 +5,10 @@ using Brickvolley.Game;
 
 namespace Brickvolley.Sim;
 
-/// <summary>The state of the field once a turn is over.</summary>
+/// <summary>
+/// The state of the field once a turn is over: the one line every mode prints, cell values as the mode stores
+/// them (code × 1000 + hit points, × 1000000 in Classic), and after them the members of the mode's own.
+/// </summary>
 public sealed class TurnRecord
 {
     public int turn;
@@ -19,6 +22,8 @@ public sealed class TurnRecord
     public float launchX;
     /// <summary>The 14 field rows, top first; each the 11 cell values joined by commas.</summary>
     public string[] grid = Array.Empty<string>();
+    /// <summary>Writes the mode's own members after the shared ones.</summary>
+    public Action<Utf8JsonWriter>? own;
 
     public void WriteJson(Utf8JsonWriter w)
     {
@@ -37,11 +42,60 @@ public sealed class TurnRecord
         w.WriteStartArray("grid");
         foreach (var row in grid) w.WriteStringValue(row);
         w.WriteEndArray();
+        own?.Invoke(w);
         w.WriteEndObject();
     }
 
+    /// <summary>The record of a field as it stands after turn <paramref name="turn"/>.</summary>
+    public static TurnRecord Of(FieldController field, int turn, float angle)
+    {
+        var grid = new string[Rows];
+        var arr = Vars.bricksArr;
+        var cols = arr.GetLength(0);
+        var rows = arr.GetLength(1);
+        var cells = new int[Columns];
+        for (var r = 0; r < Rows; r++)
+        {
+            for (var c = 0; c < Columns; c++)
+            {
+                var b = c < cols && r < rows ? arr[c, r] : null;
+                cells[c] = b != null && !b.gameObject.destroyed ? b.type * field.cellScale + b.hp : 0;
+            }
+            grid[r] = string.Join(",", cells);
+        }
+        return new TurnRecord
+        {
+            turn = turn,
+            angle = angle,
+            balls = field.curBallCount,
+            score = field.score,
+            counted = field.brickArr.Count,
+            startLine = field.startLine,
+            cleared = field.isClear,
+            gameOver = field.gameEnd && !field.isClear,
+            launchX = field.ballPos.transform.localPosition.X,
+            grid = grid,
+        };
+    }
+
+    public const int Rows = 14, Columns = 11;
+
+    /// <summary>Writes records as JSON lines.</summary>
+    public static Action<TurnRecord> LineWriter(Stream stdout)
+    {
+        var json = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = false });
+        return rec =>
+        {
+            rec.WriteJson(json);
+            json.Flush();
+            json.Reset();
+            stdout.WriteByte((byte)'\n');
+            stdout.Flush();
+        };
+    }
+
     // Always with a decimal point, so readers see a float even for whole angles.
-    private static string Decimal(float v) => (v == 0 ? 0.0 : (double)v).ToString("0.0###", CultureInfo.InvariantCulture);
+    public static string Decimal(float v) => (v == 0 ? 0.0 : (double)v).ToString("0.0###", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -50,23 +104,8 @@ public sealed class TurnRecord
 /// </summary>
 public static class StageSim
 {
-    public const float MinAngle = 7, MaxAngle = 173;
-    /// <summary>Game seconds a turn may run before the recall button is pressed for the player.</summary>
-    public const float RecallAfter = 240;
-    private const float Frame = HeadlessHost.DefaultFrame;
-
     public static int Play(PlayOptions o, string? levelText, Stream stdout, TextWriter stderr)
-    {
-        using var json = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = false });
-        return Play(o, levelText, rec =>
-        {
-            rec.WriteJson(json);
-            json.Flush();
-            json.Reset();
-            stdout.WriteByte((byte)'\n');
-            stdout.Flush();
-        }, stderr);
-    }
+        => Play(o, levelText, TurnRecord.LineWriter(stdout), stderr);
 
     /// <summary>The play loop; each finished turn goes to <paramref name="onTurn"/>. Returns the exit code.</summary>
     public static int Play(PlayOptions o, string? levelText, Action<TurnRecord> onTurn, TextWriter stderr)
@@ -85,13 +124,7 @@ public static class StageSim
             content.texts[Levels.ResourceName(stage)] = levelText;
         }
 
-        var host = GameBoot.Headless(o.seed, 540, 960, content: content);
-        var sink = host.world.logSink;
-        host.world.logSink = (level, line) =>
-        {
-            sink?.Invoke(level, line);
-            if (level != LogLevel.Info) stderr.WriteLine(line);
-        };
+        var host = SimHost.Make(o.seed, content, stderr);
 
         Vars.selectStage = stage;
         host.LoadScreen("GAME");
@@ -112,100 +145,40 @@ public static class StageSim
             return Program.ExitStuck;
         }
 
+        var driver = new FieldDriver(host, gm);
         for (var turn = 1; turn <= o.turns; turn++)
         {
-            var angle = Math.Clamp(o.AimFor(turn), MinAngle, MaxAngle);
-            if (!Shoot(host, gm, angle))
+            var angle = FieldDriver.Clamp(o.AimFor(turn));
+            if (!driver.Fire(angle))
             {
                 stderr.WriteLine($"turn {turn}: the release did not fire a volley");
                 return Program.ExitStuck;
             }
-            if (!RunTurn(host, gm))
+            if (!driver.RunTurn().ended)
             {
                 stderr.WriteLine($"turn {turn}: the turn did not end");
                 return Program.ExitStuck;
             }
-            var rec = Record(gm, turn, angle);
+            var rec = TurnRecord.Of(gm, turn, angle);
             onTurn(rec);
             if (rec.cleared || rec.gameOver) break;
         }
         return Program.ExitOk;
     }
+}
 
-    /// <summary>Presses and releases the pointer in the aiming band with the aim override set.</summary>
-    private static bool Shoot(HeadlessHost host, FieldController gm, float angle)
+/// <summary>The simulator's headless host: the game's content, and every warning and error on stderr.</summary>
+public static class SimHost
+{
+    public static HeadlessHost Make(ulong seed, IContentSource content, TextWriter stderr)
     {
-        gm.aaa = angle;
-        var launch = gm.ballPos.transform.localPosition;
-        var (px, py) = ToScreen(host, launch.X, (launch.Y + 370f) / 2f);
-        host.Tap(px, py);
-        return gm.isShot;
-    }
-
-    /// <summary>Screen pixel (origin bottom-left) of a field point, inverting the controller's mapping.</summary>
-    public static (float x, float y) ToScreen(HeadlessHost host, float fx, float fy)
-    {
-        int w = host.input.screenWidth, h = host.input.screenHeight;
-        var a = Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
-        return (fx * w / 720f + w / 2, fy * h / a + h / 2);
-    }
-
-    /// <summary>Runs frames until aiming is possible again, or the attempt has ended.</summary>
-    private static bool RunTurn(HeadlessHost host, FieldController gm)
-    {
-        var world = host.world;
-        var recalled = false;
-        var start = world.clock.time;
-        double? endedAt = null;
-        // Generous: a volley at the slowest time scale plus a recall and the turn end.
-        for (var i = 0; i < 200_000; i++)
+        var host = GameBoot.Headless(seed, 540, 960, content: content);
+        var sink = host.world.logSink;
+        host.world.logSink = (level, line) =>
         {
-            if (!gm.isShot) return true;
-            if (gm.gameEnd)
-            {
-                if (gm.isClear) return true;
-                endedAt ??= world.clock.realtimeSinceStartup;
-                // Game over: the field still settles; give it the turn end's half second and a little more.
-                if (world.clock.realtimeSinceStartup - endedAt.Value > 1.0) return true;
-            }
-            if (!recalled && world.clock.time - start > RecallAfter)
-            {
-                recalled = true;
-                gm.callBall();
-            }
-            host.Frame(Frame);
-        }
-        return false;
-    }
-
-    public static TurnRecord Record(FieldController gm, int turn, float angle)
-    {
-        var grid = new string[14];
-        var arr = Vars.bricksArr;
-        var cols = arr.GetLength(0);
-        var rows = arr.GetLength(1);
-        var cells = new int[11];
-        for (var r = 0; r < 14; r++)
-        {
-            for (var c = 0; c < 11; c++)
-            {
-                var b = c < cols && r < rows ? arr[c, r] : null;
-                cells[c] = b != null && !b.gameObject.destroyed ? b.type * 1000 + b.hp : 0;
-            }
-            grid[r] = string.Join(",", cells);
-        }
-        return new TurnRecord
-        {
-            turn = turn,
-            angle = angle,
-            balls = gm.curBallCount,
-            score = gm.score,
-            counted = gm.brickArr.Count,
-            startLine = gm.startLine,
-            cleared = gm.isClear,
-            gameOver = gm.gameEnd && !gm.isClear,
-            launchX = gm.ballPos.transform.localPosition.X,
-            grid = grid,
+            sink?.Invoke(level, line);
+            if (level != LogLevel.Info) stderr.WriteLine(line);
         };
+        return host;
     }
 }

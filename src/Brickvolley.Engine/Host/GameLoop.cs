@@ -145,5 +145,12 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Types text in one frame, as a keyboard would ('\b' erases).</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text) input.AddTyped(c);
+        Frame();
+    }
+
     public IEnumerable<string> LogLines => logs.Select(l => l.line);
 }

@@ -25,6 +25,17 @@ public sealed class InputState
     public float wheel;
     public int screenWidth = 540, screenHeight = 960;
 
+    // Characters typed this frame, in order; '\b' stands for a backspace.
+    private readonly char[] _typed = new char[64];
+    private int _typedCount;
+
+    /// <summary>
+    /// True when a text field took typed text in the last frame: the host then sends the keyboard as text
+    /// (Backspace erases instead of going back; digits and letters are characters, not developer keys).
+    /// </summary>
+    public bool textFocus { get; private set; }
+    private bool _textWanted;
+
     public bool GetKeyDown(KeyCode k) => _keysDown[(int)k];
     public void SetKeyDown(KeyCode k) => _keysDown[(int)k] = true;
     /// <summary>Whether a key is held this frame (the host sets it every frame).</summary>
@@ -32,9 +43,24 @@ public sealed class InputState
     public void SetKeyHeld(KeyCode k, bool held) => _keysHeld[(int)k] = held;
     public void ClearHeldKeys() => Array.Clear(_keysHeld);
 
+    /// <summary>The characters typed this frame ('\b' for a backspace).</summary>
+    public ReadOnlySpan<char> typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Adds one typed character; beyond a frame's buffer the rest of a burst is dropped.</summary>
+    public void AddTyped(char c)
+    {
+        if (_typedCount < _typed.Length) _typed[_typedCount++] = c;
+    }
+
+    /// <summary>A text field takes typed text this frame; the host routes the keyboard to it next frame.</summary>
+    public void WantText() => _textWanted = true;
+
     /// <summary>Clears the edge flags after a frame; the held state and position stay.</summary>
     public void EndFrame()
     {
+        _typedCount = 0;
+        textFocus = _textWanted;
+        _textWanted = false;
         Array.Clear(_keysDown);
         pointerDown = false;
         pointerUp = false;
@@ -52,6 +78,8 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => World.Current.input.GetKeyDown(key);
     public static bool GetKey(KeyCode key) => World.Current.input.GetKey(key);
     public static float mouseWheel => World.Current.input.wheel;
+    /// <summary>What was typed this frame ('\b' for a backspace); empty most frames.</summary>
+    public static string inputString => World.Current.input.typed.Length == 0 ? "" : new string(World.Current.input.typed);
 }
 
 /// <summary>The screen (the portrait virtual screen of the host) in pixels.</summary>

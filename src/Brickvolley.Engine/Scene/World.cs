@@ -30,6 +30,8 @@ public sealed class World
     public readonly AudioSystem audio = new();
     public IKeyValueStore store;
     public IContentSource content;
+    /// <summary>Pictures received while running (avatars, covers), shown by name like content pictures.</summary>
+    public readonly RuntimePictures pictures = new();
     public RandomSource random;
     /// <summary>
     /// A second stream for services outside the game's rules (the advert network's delays and picks), so

@@ -113,27 +113,40 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
         try
         {
             full = Path.GetFullPath(folder);
+            if (File.Exists(full))
+            {
+                error = $"the profile folder {full} is a file, not a folder. Start with --data DIR to use another folder.";
+                return false;
+            }
             Directory.CreateDirectory(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"cannot use the profile folder \"{folder}\": {e.Message}";
+            error = IsReadOnlyDisk(e)
+                ? $"the profile folder {folder} cannot be made: the disk it is on is read-only. {ElsewhereHint}"
+                : $"cannot use the profile folder \"{folder}\": {e.Message}";
             return false;
         }
 
         var lockPath = Path.Combine(full, LockFileName);
+        if (Unusable(full, lockPath, out error)) return false;
         FileStream lockFile;
         try
         {
             lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e)
+        catch (Exception e) when (IsHeldByAnother(e))
         {
-            error = $"the profile in {full} is in use by another running Brickvolley ({LockFileName} is locked: {e.Message}). " +
+            error = $"the profile in {full} is in use by another running Brickvolley ({LockFileName} is locked). " +
                     "Close the other one first, or start this one with --data DIR to use a separate profile.";
             return false;
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (IsReadOnlyDisk(e))
+        {
+            error = $"the profile in {full} cannot be written: the disk it is on is read-only. {ElsewhereHint}";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"cannot open {lockPath}: {e.Message}";
             return false;
@@ -154,6 +167,37 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
         store = s;
         return true;
     }
+
+    private const string ElsewhereHint = "Start with --data DIR to keep the profile in a folder that can be written.";
+
+    /// <summary>
+    /// The files of the profile must be plain files: a FIFO or device would block or never end a read (or a write
+    /// of the temporary file), and a folder where the profile or the lock should be is no profile at all.
+    /// Checked before anything is opened; the game then names the file and what it is instead of waiting.
+    /// </summary>
+    private static bool Unusable(string full, string lockPath, [NotNullWhen(true)] out string? error)
+    {
+        var profile = Path.Combine(full, FileName);
+        foreach (var file in new[] { profile, profile + ".tmp", profile + ".bak", lockPath })
+        {
+            var kind = LocalFile.KindOf(file, out var what);
+            var blocks = kind == FileKind.Special || (kind == FileKind.Folder && (file == profile || file == lockPath));
+            if (!blocks) continue;
+            error = $"{file} is {what}, not a file, so the profile in {full} cannot be used. " +
+                    "Move it out of the way, or start with --data DIR to use another folder.";
+            return true;
+        }
+        error = null;
+        return false;
+    }
+
+    /// <summary>A lock already taken: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock violation on Windows.</summary>
+    internal static bool IsHeldByAnother(Exception e)
+        => e is IOException && e is not FileNotFoundException && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    /// <summary>EROFS on Unix (30), a write-protected medium on Windows.</summary>
+    internal static bool IsReadOnlyDisk(Exception e)
+        => e is IOException && e.HResult is 30 or unchecked((int)0x80070013);
 
     private enum Outcome { Missing, Loaded, Damaged }
 
@@ -291,6 +335,13 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
     {
         parsed = null;
         reason = "";
+        // The profile itself was checked on opening; a folder in the place of a backup or an unfinished save is
+        // no candidate (saving reports that it cannot write there).
+        if (Directory.Exists(file))
+        {
+            Log.Warn($"profile: {file} is a folder, not a file; it is left alone");
+            return Outcome.Missing;
+        }
         byte[] bytes;
         try
         {

@@ -91,6 +91,9 @@ public static class ArtCatalog
         Reg("panel_dark", new(LookShape.RoundRect, new Color(0.02f, 0.03f, 0.08f, 0.72f), 600, 700, 0.04f));
         Reg("btn", new(LookShape.RoundRect, Blue, 260, 96, 0.32f));
         Reg("btn_round", new(LookShape.Circle, Blue, 110, 110));
+        Reg("btn_shop", new(LookShape.Circle, Green, 110, 110));
+        // Item buttons are dark so the red, green and orange item pictograms read on them.
+        Reg("btn_item", new(LookShape.Circle, Color.FromBytes(34, 40, 70), 110, 110, outline: Blue, outlineWidth: 6f));
         Reg("btn_green", new(LookShape.RoundRect, Green, 260, 96, 0.32f));
         Reg("btn_red", new(LookShape.RoundRect, Red, 260, 96, 0.32f));
         Reg("btn_yellow", new(LookShape.RoundRect, Yellow, 260, 96, 0.32f));

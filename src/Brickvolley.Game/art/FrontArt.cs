@@ -80,6 +80,8 @@ public static class FrontArt
         Reg("ui_coin", new(LookShape.IconOnly, Yellow, 52, 52, icon: LookIcon.Coin, iconColor: Yellow, tint: false));
         Reg("ui_film", new(LookShape.IconOnly, white, 56, 56, icon: LookIcon.Film, iconColor: white, tint: false));
         Reg("shop_ad_btn", new(LookShape.RoundRect, Green, 440, 120, 0.3f, tint: false));
+        Reg("shop_item_cell", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 124, 104, 0.18f,
+            outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
         Reg("shop_coin_box", new(LookShape.RoundRect, Ink, 440, 96, 0.4f, outline: Yellow.WithAlpha(0.6f), outlineWidth: 3f, tint: false));
 
         // ---- daily reward ----

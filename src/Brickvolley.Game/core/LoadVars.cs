@@ -11,7 +11,7 @@ namespace Brickvolley.Game;
 public partial class LoadVars : Singleton<LoadVars>
 {
     /// <summary>The mode controllers told to pause when the application goes to the background (not Battle).</summary>
-    private static readonly string[] PauseReceivers = { "GameManager", "OneShotManager", "ClassicManager" };
+    public static readonly string[] PauseReceivers = { "GameManager", "OneShotManager", "ClassicManager" };
 
     public void Init()
     {

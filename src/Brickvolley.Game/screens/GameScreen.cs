@@ -149,6 +149,7 @@ public static class GameScreen
             gm.remailLine.gameObject.SetActive(false);
         }
         Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
+        if (has.shopButton) Button(top, "shopBtn", "btn_shop", "icon_shop", 208, 470, 76, 76, gm.openShop_ui);
 
         // Speed-up banner.
         gm.speedUp = new GameObject("speedUp", gm.uipanel.transform);
@@ -261,7 +262,11 @@ public static class GameScreen
         // The cleared result: three star slots and the buttons.
         var clear = new GameObject("result_star", panel.transform);
         gm.result_star = clear;
-        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 170, 64, d);
+        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 190, 64, d);
+        // The top bar's score lies under the shade and the banner; the panel says it again.
+        var clearScore = AddLabel(clear, "score", "", 0, 137, 30, d);
+        clearScore.color = Color.FromBytes(220, 226, 250);
+        clearScore.gameObject.AddComponent<LiveText>().read = () => "SCORE " + gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         clearTitle.bold = true;
         clearTitle.color = Color.FromBytes(255, 208, 64);
         for (var k = 1; k <= 3; k++)
@@ -347,7 +352,7 @@ public static class GameScreen
 
     private static GameObject ItemButton(GameObject parent, string name, string icon, float x, Action onClick)
     {
-        var b = Button(parent, name, "btn_round", icon, x, FieldController.btnInY, 100, 100, onClick);
+        var b = Button(parent, name, "btn_item", icon, x, FieldController.btnInY, 100, 100, onClick);
         var coin = AddSprite(new GameObject("coinImg", b.transform), "icon_coin", -25, -40, 24, 24, DepthUi + 3);
         coin.gameObject.SetActive(false);
         AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3).outline = Color.black;

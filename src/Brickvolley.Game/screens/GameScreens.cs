@@ -19,6 +19,7 @@ public static class GameBoot
         world.screens["STAGE"] = StageScreen.Build;
         HouseAdScreen.Install(world);
         GamePreview.Register(world);
+        PlatformPreview.Register(world);
         world.screens["CLASSIC"] = ClassicScreen.Build;
         world.screens["ONESHOT"] = OneShotScreen.Build;
         world.screens["MULTI"] = MultiScreen.Build;

@@ -20,7 +20,7 @@ public partial class AdMobManager : Singleton<AdMobManager>
     public const string MY_REWARD_AD_UNIT_ID = "house/rewarded";
 
     /// <summary>Who hears that a video is ready, in the order they are told.</summary>
-    private static readonly (string obj, string message)[] RewardLoadedReceivers =
+    public static readonly (string obj, string message)[] RewardLoadedReceivers =
     {
         ("GameManager", "rewardAdLoaded"),
         ("SelectStagePanel", "rewardAdLoaded"),
@@ -28,7 +28,7 @@ public partial class AdMobManager : Singleton<AdMobManager>
     };
 
     /// <summary>Who pays for a video watched to its reward, in the order they are told.</summary>
-    private static readonly (string obj, string message)[] RewardCompleteReceivers =
+    public static readonly (string obj, string message)[] RewardCompleteReceivers =
     {
         ("GameManager", "showAdComplete"),
         ("SelectStagePanel", "showAdComplete"),

@@ -26,7 +26,14 @@ public sealed record HousePromo(string key, string title, string tagline, string
 
     /// <summary>The promotion can be played in this build and is not what the player is already on.</summary>
     public bool fits(World w, string? current)
-        => w.screens.ContainsKey(screen) && (current == null || Array.IndexOf(screens, current) < 0);
+    {
+        if (!w.screens.ContainsKey(screen)) return false;
+        if (current == null) return true;
+        // A developer view of a screen ("GAME:clear") is that screen.
+        var colon = current.IndexOf(':');
+        if (colon > 0) current = current[..colon];
+        return Array.IndexOf(screens, current) < 0;
+    }
 
     public static bool anyFits(World w, string? current)
     {

@@ -263,7 +263,9 @@ public sealed class InMemoryGameServices : IGameServices
             var version = Me!.slots.TryGetValue(game.Filename, out var s) ? s.meta.Version : 0;
             after = new SavedGame(game.Filename, update.Description)
             {
-                LastModified = _platform.now(), CoverPng = update.CoverPng, Version = version + 1,
+                LastModified = _platform.now(),
+                CoverPng = update.CoverPng,
+                Version = version + 1,
             };
             Me.slots[game.Filename] = (after, data.ToArray());
         }

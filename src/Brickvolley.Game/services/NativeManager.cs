@@ -101,6 +101,7 @@ public partial class NativeManager : Singleton<NativeManager>
     /// <summary>Can run twice for one sign-in (the watch and the callback); the one-time work is guarded.</summary>
     public void logedIn()
     {
+        var wasIn = isLogin;
         autoLogin = 1;
         StoredKeys.autoLogin.Write(1);
         isLogin = true;
@@ -117,6 +118,7 @@ public partial class NativeManager : Singleton<NativeManager>
             }
         }
         screens.SetPopupsAtTop();
+        if (!wasIn) screens.ShowWelcome(services.LocalPlayer?.DisplayName ?? "");
     }
 
     /// <summary>Signed out in the platform's own screens: the next start does not sign in by itself.</summary>
@@ -147,7 +149,8 @@ public partial class NativeManager : Singleton<NativeManager>
             Log.Warn($"achivementComplete: no achievement {idx}");
             return;
         }
-        services.ReportProgress(achivementIds[idx], 100.0, Ignore);
+        var id = achivementIds[idx];
+        services.ReportProgress(id, 100.0, ok => Post(() => { if (ok) screens.ShowAchievementUnlocked(id); }));
     }
 
     public void openLeaderBoard()

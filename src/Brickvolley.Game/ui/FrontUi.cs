@@ -70,16 +70,18 @@ public static class FrontUi
     }
 
     /// <summary>Alpha of every sprite and label of a button, so its icon and caption dim with it.</summary>
-    public static void SetAlpha(GameObject go, float alpha)
+    /// <summary>Sets the alpha of every widget under <paramref name="go"/>; a part not built yet (null) is left alone.</summary>
+    public static void SetAlpha(GameObject? go, float alpha)
     {
+        if (go == null) return;
         var widgets = new List<Widget>();
         go.GetComponentsInChildren(widgets);
         foreach (var w in widgets) w.alpha = alpha;
     }
 
-    public static void SetTouch(GameObject go, bool on)
+    public static void SetTouch(GameObject? go, bool on)
     {
-        var t = go.GetComponent<TouchArea>();
+        var t = go?.GetComponent<TouchArea>();
         if (t != null) t.enabled = on;
     }
 

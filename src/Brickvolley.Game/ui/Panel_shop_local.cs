@@ -12,8 +12,9 @@ public partial class Panel_shop_local : Behaviour
     public const int Depth = 60;
 
     public GameObject bg = null!;
-    public Sprite adBtn = null!;
-    public Label shopCoinTxt = null!;
+    // Advert events reach the panel by name at any time, also before Create has wired these.
+    public Sprite? adBtn;
+    public Label? shopCoinTxt;
     public GameObject? manager;
     public bool isShop;
 
@@ -26,24 +27,23 @@ public partial class Panel_shop_local : Behaviour
     public void setManager(GameObject obj)
     {
         bg.transform.localScale = FrontUi.BgScale;
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
         manager = obj;
         if (AdMobManager.Instance?.isRewardAdsReady() == true) enableAdBtn();
         else disableAdBtn();
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        showCoins();
         isShop = true;
     }
 
     public void enableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn.gameObject, 1f);
-        FrontUi.SetTouch(adBtn.gameObject, true);
+        FrontUi.SetAlpha(adBtn?.gameObject, 1f);
+        FrontUi.SetTouch(adBtn?.gameObject, true);
     }
 
     public void disableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn.gameObject, 0.3f);
-        FrontUi.SetTouch(adBtn.gameObject, false);
+        FrontUi.SetAlpha(adBtn?.gameObject, 0.3f);
+        FrontUi.SetTouch(adBtn?.gameObject, false);
     }
 
     public void buyCoin_add()
@@ -55,7 +55,12 @@ public partial class Panel_shop_local : Behaviour
     public void rewardAdComplete()
     {
         Vars.coin += 30;
-        shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        showCoins();
+    }
+
+    private void showCoins()
+    {
+        if (shopCoinTxt != null) shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 
     public void closeShop() => manager?.SendMessage("closeShop");
@@ -83,6 +88,24 @@ public partial class Panel_shop_local : Behaviour
         FrontUi.MakeSprite(ad.transform, "coin", "ui_coin", 120, 0, depth + 3, 54, 54);
 
         FrontUi.MakeButton(go.transform, "closeBtn", "ui_btn_close", 270, 310, depth + 3, panel.closeShop);
+
+        // What the coins are for: the items in stock, and what one costs when the stock runs out.
+        FrontUi.MakeLabel(go.transform, "itemsCaption", "YOUR ITEMS", 0, -196, 26, depth + 2, FrontUi.TextDim);
+        (string name, string icon, Func<int> stock, int price)[] items =
+        {
+            ("hpDown", "icon_hpdown", () => Vars.hpDown, 100), ("addBall", "icon_add30", () => Vars.addBall, 100),
+            ("powerUp", "icon_power", () => Vars.powerUp, 100), ("undo", "icon_undo", () => Vars.undo, 200),
+        };
+        for (var i = 0; i < items.Length; i++)
+        {
+            var (name, icon, stock, price) = items[i];
+            var cell = FrontUi.MakeSprite(go.transform, "item_" + name, "shop_item_cell", (i - 1.5f) * 140f, -272, depth + 2, 124, 104);
+            FrontUi.MakeSprite(cell.transform, "icon", icon, -24, 14, depth + 3, 52, 52);
+            var count = FrontUi.MakeLabel(cell.transform, "stock", "x0", 30, 14, 28, depth + 3);
+            count.gameObject.AddComponent<LiveText>().read = () => "x" + NumberLabel.Short(stock());
+            FrontUi.MakeSprite(cell.transform, "priceCoin", "ui_coin", -22, -30, depth + 3, 24, 24);
+            FrontUi.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, FrontUi.TextGold);
+        }
 
         panel.bg = bg;
         panel.adBtn = ad.GetComponent<Sprite>()!;

@@ -38,6 +38,7 @@ public partial class MultiManager
         reviewPrompt = false,
         stageLabel = false,
         remainingLines = false,
+        shopButton = false,
     };
 
     public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;

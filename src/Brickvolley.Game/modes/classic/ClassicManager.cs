@@ -52,7 +52,7 @@ public partial class ClassicManager : FieldController
     {
         addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
     };
-    protected override int cellScale => CellScale;
+    public override int cellScale => CellScale;
     protected override bool pickupReturnSound => false;
     protected override bool recallOncePerVolley => true;
     protected override bool rewardAdBlocksPause => false;

@@ -69,18 +69,34 @@ public abstract partial class FieldController
         else pause();
     }
 
+    /// <summary>The aim is kept this far off the horizontal on either side.</summary>
+    public const float minAngle = 7, maxAngle = 173;
+    /// <summary>A press aims only between the launcher and this height; above it is the top bar.</summary>
+    public const float aimBandTop = 370;
+
     /// <summary>Field units under a screen pixel: 720 wide, at least 1280 tall, centred.</summary>
-    public Vector2 screenToField(Vector2 pos)
+    public static Vector2 screenToField(Vector2 pos)
     {
         int w = Screen.width, h = Screen.height;
-        float a = Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
+        var a = fieldHeightOnScreen();
         return new Vector2((pos.X - w / 2) * (720f / w), (pos.Y - h / 2) * (a / h));
     }
+
+    /// <summary>The screen pixel (origin bottom-left) of a field point: the inverse of <see cref="screenToField"/>.</summary>
+    public static Vector2 fieldToScreen(float fx, float fy)
+    {
+        int w = Screen.width, h = Screen.height;
+        var a = fieldHeightOnScreen();
+        return new Vector2(fx * w / 720f + w / 2, fy * h / a + h / 2);
+    }
+
+    /// <summary>Field units the screen's height spans: 1280, more on a screen narrower than 9:16.</summary>
+    private static float fieldHeightOnScreen() => Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
 
     private bool inAimBand()
     {
         var y = point.transform.localPosition.Y;
-        return y > ballPos.transform.localPosition.Y && y < 370;
+        return y > ballPos.transform.localPosition.Y && y < aimBandTop;
     }
 
     public virtual void touchMove(Vector2 pos)
@@ -91,7 +107,7 @@ public abstract partial class FieldController
         if (isShot) return;
         if (!inAimBand()) return;
         var bp = ballPos.transform.localPosition;
-        shotAngle = Math.Clamp(MathF.Atan2(py - bp.Y, px - bp.X) * 57.29578f, 7f, 173f);
+        shotAngle = Math.Clamp(MathF.Atan2(py - bp.Y, px - bp.X) * 57.29578f, minAngle, maxAngle);
         if (aaa != 0) shotAngle = aaa;
         if (guide != null)
         {

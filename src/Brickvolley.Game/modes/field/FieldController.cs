@@ -138,7 +138,7 @@ public abstract partial class FieldController : ModeController
     public virtual bool isCounted(int type) => !(type >= 11 && type <= 16) && type != 25;
 
     /// <summary>A stored cell is code × this + hit points (in the level files, the undo snapshot and the grid).</summary>
-    protected virtual int cellScale => 1000;
+    public virtual int cellScale => 1000;
 
     /// <summary>Does building a field count a game played (the advert pacing reads it).</summary>
     protected virtual bool countsAsPlayed => true;

@@ -18,6 +18,8 @@ public sealed record FieldLayout
     public bool stageLabel { get; init; } = true;
     /// <summary>The count of level lines still to come.</summary>
     public bool remainingLines { get; init; } = true;
+    /// <summary>The top bar's shop button, which opens the shop over the frozen field.</summary>
+    public bool shopButton { get; init; } = true;
 
     /// <summary>The stage screen has every piece.</summary>
     public static readonly FieldLayout Stage = new();

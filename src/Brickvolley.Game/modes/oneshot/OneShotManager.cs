@@ -74,6 +74,7 @@ public partial class OneShotManager : FieldController
     public override FieldLayout layout => FieldLayout.Stage with
     {
         undo = false, addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
+        shopButton = false,
     };
     protected override bool countsAsPlayed => false;
     protected override int startingBalls(Levels level) => StartBalls;

@@ -21,8 +21,10 @@ public partial class SelectStagePanel : Behaviour
     public GameObject bg = null!;
     public ScrollView spring = null!;
     public StageBtn[] stagebtns = Array.Empty<StageBtn>();
-    public Label goldTxt = null!;
-    public GameObject rewardAdBtn = null!;
+    // Advert events can arrive while the screen is still being built (the profile load starts the adverts),
+    // so the parts they touch may be missing; Start shows the state as it is by then.
+    public Label? goldTxt;
+    public GameObject? rewardAdBtn;
 
     // Rows currently switched on (inclusive); from > to when none.
     private int _rowFrom = 0, _rowTo = -1;
@@ -165,7 +167,7 @@ public partial class SelectStagePanel : Behaviour
 
     public void setRewardBtn()
     {
-        goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        if (goldTxt != null) goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
         var ready = AdMobManager.Instance?.isRewardAdsReady() == true;
         FrontUi.SetAlpha(rewardAdBtn, ready ? 1f : 0.3f);
         FrontUi.SetTouch(rewardAdBtn, ready);
@@ -187,7 +189,7 @@ public partial class SelectStagePanel : Behaviour
     public void showAdComplete()
     {
         Vars.coin += 30;
-        goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
+        if (goldTxt != null) goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The line that says which stage opens a locked one; built by the screen.</summary>

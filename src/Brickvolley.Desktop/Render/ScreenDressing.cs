@@ -1,0 +1,86 @@
+using Brickvolley.Engine;
+using Raylib_cs;
+using EColor = Brickvolley.Engine.Color;
+
+namespace Brickvolley.Desktop.Render;
+
+/// <summary>
+/// What the window shows around and over the game's screen: the bars beside a portrait screen continue the
+/// screen's own background, dimmed, instead of a flat colour; and each new screen fades in from dark.
+/// </summary>
+public sealed class ScreenDressing
+{
+    public const float FadeSeconds = 0.25f;
+
+    private readonly List<TextureView> _views = new();
+    private string? _screen;
+    private double _fadeFrom = double.NegativeInfinity;
+
+    /// <summary>Draws the bars (the parts of the window outside the viewport) and the fade over the viewport.</summary>
+    public void Draw(World world, SceneRenderer renderer, Viewport vp, Raylib_cs.Color flat)
+    {
+        var ww = Raylib.GetScreenWidth();
+        var wh = Raylib.GetScreenHeight();
+        if (vp.x > 0 || vp.y > 0)
+        {
+            var back = Background(world) is { } name ? renderer.Picture(world, name) : null;
+            if (vp.x > 0)
+            {
+                Bar(back, 0, 0, vp.x, wh, ww, wh, flat);
+                Bar(back, vp.x + vp.width, 0, ww - vp.x - vp.width, wh, ww, wh, flat);
+                // A soft shadow where the screen meets the bars gives it an edge.
+                var shade = new Raylib_cs.Color(0, 0, 0, 110);
+                var clear = new Raylib_cs.Color(0, 0, 0, 0);
+                Raylib.DrawRectangleGradientH(vp.x - 24, 0, 24, wh, clear, shade);
+                Raylib.DrawRectangleGradientH(vp.x + vp.width, 0, 24, wh, shade, clear);
+            }
+            if (vp.y > 0)
+            {
+                Bar(back, 0, 0, ww, vp.y, ww, wh, flat);
+                Bar(back, 0, vp.y + vp.height, ww, wh - vp.y - vp.height, ww, wh, flat);
+            }
+        }
+        Fade(world, vp);
+    }
+
+    /// <summary>A piece of the window covered by the background picture as if it filled the whole window.</summary>
+    private static void Bar(Texture2D? back, int x, int y, int w, int h, int ww, int wh, Raylib_cs.Color flat)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.DrawRectangle(x, y, w, h, flat);
+        if (back is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
+        // Cover the window with the picture, keeping its aspect, and draw only the part under this bar.
+        var k = MathF.Max((float)ww / tex.Width, (float)wh / tex.Height);
+        var ox = (ww - tex.Width * k) / 2;
+        var oy = (wh - tex.Height * k) / 2;
+        var src = new Rectangle((x - ox) / k, (y - oy) / k, w / k, h / k);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(176, 180, 196, 255));
+        Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(flat.R, flat.G, flat.B, (byte)80));
+    }
+
+    /// <summary>The screen's background: its lowest full-screen picture.</summary>
+    private string? Background(World world)
+    {
+        _views.Clear();
+        world.Collect(_views);
+        TextureView? best = null;
+        foreach (var v in _views)
+            if (v.enabled && v.gameObject.activeInHierarchy && v.depth < 0 && v.textureName.Length > 0 && (best == null || v.depth < best.depth))
+                best = v;
+        return best?.textureName;
+    }
+
+    private void Fade(World world, Viewport vp)
+    {
+        var now = world.clock.realtimeSinceStartup;
+        if (world.currentScreen != _screen)
+        {
+            _screen = world.currentScreen;
+            _fadeFrom = now;
+        }
+        var u = (now - _fadeFrom) / FadeSeconds;
+        if (u >= 1 || u < 0) return;
+        var a = (byte)(255 * (1 - u) * (1 - u));
+        Raylib.DrawRectangle(vp.x, vp.y, vp.width, vp.height, new Raylib_cs.Color((byte)10, (byte)12, (byte)22, a));
+    }
+}

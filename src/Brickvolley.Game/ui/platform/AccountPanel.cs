@@ -1,0 +1,115 @@
+using Brickvolley.Engine;
+
+namespace Brickvolley.Game;
+
+/// <summary>
+/// The signed-in player's account: rename, a one-time code that signs another device in as this
+/// player, and signing out.
+/// </summary>
+public sealed class AccountPanel : Behaviour
+{
+    public IGameServices services = null!;
+    public PlatformScreens screens = null!;
+    public TextField field = null!;
+    public Label message = null!;
+    public Label code = null!;
+    public Label codeHint = null!;
+    public GameObject renameBtn = null!;
+    public GameObject codeBtn = null!;
+    public bool busy;
+
+    public static AccountPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
+    {
+        PlatformUi.Install();
+        AccountPanel? p = null;
+        var go = PlatformUi.Frame(parent, "AccountPanel", "ACCOUNT", "platform_panel_small", 240, 270, 280, () => p!.close());
+        // Over the screen that opened it.
+        var widgets = new List<Widget>();
+        go.GetComponentsInChildren(widgets);
+        foreach (var w in widgets) w.depth += 20;
+        var t = go.transform;
+        p = go.AddComponent<AccountPanel>();
+        p.services = services;
+        p.screens = screens;
+        const int d = PlatformUi.Depth + 22;
+        FrontUi.MakeLabel(t, "caption", "Your name on the leaderboards", 0, 165, 28, d, FrontUi.TextDim, bold: false);
+        FrontUi.MakeSprite(t, "fieldBox", "platform_field", -75, 100, d, 350, 80);
+        var label = FrontUi.MakeLabel(t, "fieldText", "", -232, 100, 36, d + 1, FrontUi.TextLight, TextAlign.Left);
+        p.field = go.AddComponent<TextField>();
+        p.field.label = label;
+        p.field.maxLength = DisplayName.MaxLength;
+        p.field.accept = c => DisplayName.IsAllowed(c) && c is >= ' ' and <= '\u00ff';
+        p.field.text = services.LocalPlayer?.DisplayName ?? "";
+        p.field.onSubmit = _ => p.rename();
+        p.renameBtn = PlatformUi.Button(t, "renameBtn", "platform_btn_blue", "RENAME", 195, 100, p.rename, 26, d, 150, 72);
+        p.message = FrontUi.MakeLabel(t, "message", "", 0, 35, 26, d, PlatformUi.Error, bold: false);
+        p.codeBtn = PlatformUi.Button(t, "codeBtn", "platform_btn", "LINK ANOTHER DEVICE", 0, -40, p.requestCode, 30, d);
+        p.code = FrontUi.MakeLabel(t, "code", "", 0, -135, 56, d, PlatformUi.Lit);
+        p.codeHint = FrontUi.MakeLabel(t, "codeHint", "", 0, -185, 24, d, FrontUi.TextDim, bold: false);
+        PlatformUi.Button(t, "signOutBtn", "platform_link", "SIGN OUT", 0, -255, p.signOut, 28, d);
+        return p;
+    }
+
+    public override void Update()
+    {
+        if (FrontUi.BackKeyDown()) close();
+    }
+
+    public void rename()
+    {
+        if (busy) return;
+        var name = field.text.Trim();
+        if (!DisplayName.IsValid(name)) { message.text = "Type a name of 1 to " + DisplayName.MaxLength + " letters."; return; }
+        if (name == services.LocalPlayer?.DisplayName) { message.text = ""; return; }
+        FrontUi.PlayBtn();
+        busy = true;
+        message.text = "";
+        PlatformUi.Enable(renameBtn, false);
+        services.Rename(name, st =>
+        {
+            busy = false;
+            if (gameObject.destroyed) return;
+            PlatformUi.Enable(renameBtn, true);
+            message.color = st == ServiceStatus.Success ? FrontUi.TextDim : PlatformUi.Error;
+            message.text = st == ServiceStatus.Success ? "Renamed." : st == ServiceStatus.Rejected ? "That name cannot be used." : PlatformUi.Explain(st);
+            if (st == ServiceStatus.Success) screens.PlayerChanged();
+        });
+    }
+
+    public void requestCode()
+    {
+        if (busy) return;
+        FrontUi.PlayBtn();
+        busy = true;
+        PlatformUi.Enable(codeBtn, false);
+        code.text = "...";
+        codeHint.text = "";
+        services.RequestLinkCode((st, c) =>
+        {
+            busy = false;
+            if (gameObject.destroyed) return;
+            PlatformUi.Enable(codeBtn, true);
+            if (st != ServiceStatus.Success || c == null)
+            {
+                code.text = "";
+                codeHint.text = PlatformUi.Explain(st == ServiceStatus.Success ? ServiceStatus.InternalError : st);
+                return;
+            }
+            code.text = c.Code;
+            codeHint.text = "On the other device: SIGN IN, USE A LINK CODE. Valid until " + c.ExpiresAt.ToLocalTime().ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) + ".";
+        });
+    }
+
+    public void signOut()
+    {
+        FrontUi.PlayBtn();
+        services.SignOut();
+        screens.CloseAll();
+    }
+
+    public void close()
+    {
+        FrontUi.PlayBtn();
+        GameObject.Destroy(gameObject);
+    }
+}
