@@ -50,6 +50,15 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public Uri Server => _server;
 
+    /// <summary>A live access token for the other channels to this server (the rooms hub); null while signed out.</summary>
+    public async Task<string?> AccessTokenAsync(CancellationToken ct = default)
+    {
+        var session = _session;
+        if (session is null) return null;
+        if (NearExpiry(session)) session = await RenewAsync(session, ct);
+        return session.AccessToken;
+    }
+
     public void Dispose()
     {
         _http.Dispose();

@@ -30,11 +30,12 @@ public class CloudSaveRecordTests
     public void EveryRecordTheGameCanHoldReadsBackUnchanged()
     {
         var stars = Gen.Int[0, 3].Array[0, 1500].Select(a => string.Concat(a.Select(s => s + ",")));
-        var gen = Gen.Select(Gen.Int[0, 1], Gen.Int[0, 7], Gen.Int, Gen.Int[0, int.MaxValue].Array[8], Gen.Int, stars,
-            (snd, theme, day, n, first, star) => new CloudRecord
+        var gen = Gen.Select(Gen.Int[0, 1], Gen.Int[0, 7], Gen.Int, Gen.Int[0, StoredKeys.MaxCount].Array[4],
+            Gen.Int[0, StoredKeys.MaxStock].Array[4], Gen.Int, stars,
+            (snd, theme, day, n, stock, first, star) => new CloudRecord
             {
-                snd = snd, colorNum = theme, day = day, coin = n[0], addBall = n[1], powerUp = n[2], hpDown = n[3],
-                undo = n[4], oneShotBest = n[5], classicBest = n[6], multiPoint = n[7], firstUndo = first, star = star,
+                snd = snd, colorNum = theme, day = day, coin = n[0], addBall = stock[0], powerUp = stock[1], hpDown = stock[2],
+                undo = stock[3], oneShotBest = n[1], classicBest = n[2], multiPoint = n[3], firstUndo = first, star = star,
             });
         gen.Sample(r =>
         {
@@ -78,7 +79,7 @@ public class CloudSaveRecordTests
         { Example.Replace("\"120\"", "\"-\""), "member \"coin\" is not a whole number" },
         { Example.Replace("\"120\"", "\"\u0661\u0662\u0660\""), "member \"coin\" is not a whole number" }, // Arabic-Indic digits
         { Example.Replace("\"120\"", "\"\uff11\uff12\uff10\""), "member \"coin\" is not a whole number" }, // full-width digits
-        { Example.Replace("\"120\"", "\"2147483648\""), "member \"coin\" is not a whole number" },
+        { Example.Replace("\"day\":\"0\"", "\"day\":\"2147483648\""), "member \"day\" is 2147483648, outside" },
         { Example.Replace("\"120\"", "\"-1\""), "member \"coin\" is -1, outside 0.." },
         { Example.Replace("\"colorNum\":\"1\"", "\"colorNum\":\"8\""), "member \"colorNum\" is 8, outside 0..7" },
         { Example.Replace("\"snd\":\"0\"", "\"snd\":\"2\""), "member \"snd\" is 2, outside 0..1" },
@@ -105,6 +106,25 @@ public class CloudSaveRecordTests
         var reordered = "{ \"star\":\"\\u0033,\" , " + string.Join(",", Example[1..^1].Split(',').Where(m => !m.StartsWith("\"star\"")).Reverse()) + " }";
         Assert.True(CloudSave.TryRead(reordered, out var r, out var error), error);
         Assert.Equal(("3,", 120, 1), (r.star, r.coin, r.colorNum));
+    }
+
+    [Fact]
+    public void CountsAboveWhatAProfileHoldsAreClampedAndGainsNoLongerWrap()
+    {
+        var host = GameBoot.Headless();
+        var huge = Example.Replace("\"coin\":\"120\"", "\"coin\":\"2147483647\"").Replace("\"hpDown\":\"1\"", "\"hpDown\":\"99999999999999999999\"")
+            .Replace("\"classicBest\":\"0\"", "\"classicBest\":\"2147483647\"");
+        Assert.True(CloudSave.TryRead(huge, out var r, out var error), error);
+        Assert.Equal((StoredKeys.MaxCount, StoredKeys.MaxStock, StoredKeys.MaxCount), (r.coin, r.hpDown, r.classicBest));
+        Assert.Contains("coin", r.clampNote);
+
+        CloudSave.Apply(r);
+        LoadVars.Instance!.Init();
+        Vars.coin += 30;   // a rewarded advert
+        Vars.hpDown += 2;  // a daily gift
+        Assert.Equal((StoredKeys.MaxCount, StoredKeys.MaxStock), (Vars.coin, Vars.hpDown));
+        Assert.Equal(StoredKeys.MaxCount, host.memoryStore!.GetInt("coin"));
+        Assert.NotNull(NativeManager.Instance!.GetBytes()); // the cloud save still goes out
     }
 
     [Fact]

@@ -74,6 +74,24 @@ public class ProfileLoadTests
     }
 
     [Fact]
+    public void CountersFromTheStoreAreClampedAndEveryGainSaturates()
+    {
+        foreach (var (k, v) in new[] { ("firstUndo", 1), ("coin", int.MaxValue), ("undo", -5), ("hpDown", int.MaxValue),
+                     ("classicBest", int.MaxValue), ("multiPoint", int.MinValue) })
+            store.SetInt(k, v);
+        Load();
+
+        Assert.Equal((StoredKeys.MaxCount, 0, StoredKeys.MaxStock, StoredKeys.MaxCount, 0),
+            (Vars.coin, Vars.undo, Vars.hpDown, Vars.classicBest, Vars.multiPoint));
+        Assert.Contains(host.LogLines, l => l.Contains("\"coin\" holds 2147483647"));
+        Vars.coin += 30;
+        Vars.hpDown += 2;
+        Vars.multiPoint += 1;
+        Assert.Equal((StoredKeys.MaxCount, StoredKeys.MaxStock, 1), (Vars.coin, Vars.hpDown, Vars.multiPoint));
+        Assert.Equal(StoredKeys.MaxCount, store.GetInt("coin"));
+    }
+
+    [Fact]
     public void SecondLoadMakesNoSecondPool()
     {
         Load();

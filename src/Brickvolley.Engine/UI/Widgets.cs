@@ -88,10 +88,27 @@ public sealed class Label : Widget
         version++;
     }
 
+    /// <summary>
+    /// The size the text is drawn at: the size asked for, made smaller when the text would be wider than
+    /// <see cref="maxWidth"/>.
+    /// </summary>
     public float fontSize
     {
-        get => _fontSize;
+        get
+        {
+            // Unlimited labels (every brick's) never measure to be drawn.
+            if (_maxWidth <= 0) return _fontSize;
+            Fit();
+            return _fitSize;
+        }
         set { _fontSize = value; _measured = -1f; version++; }
+    }
+
+    /// <summary>The widest the text may be, in local units (0 = no limit): a longer text is drawn smaller.</summary>
+    public float maxWidth
+    {
+        get => _maxWidth;
+        set { _maxWidth = value; _measured = -1f; version++; }
     }
 
     /// <summary>Width of the text in local units, from the host's text measurer.</summary>
@@ -99,12 +116,31 @@ public sealed class Label : Widget
     {
         get
         {
-            if (_measured < 0) _measured = TextMeasure.Measure(text, _fontSize);
+            Fit();
             return _measured;
         }
     }
 
-    public float height => _fontSize;
+    public float height => fontSize;
+
+    private float _maxWidth;
+    private float _fitSize;
+
+    private void Fit()
+    {
+        if (_measured >= 0) return;
+        _fitSize = _fontSize;
+        _measured = TextMeasure.Measure(text, _fontSize);
+        if (_maxWidth <= 0 || _measured <= _maxWidth) return;
+        // Text width grows with the size; one correction and a check keep it inside for any measurer.
+        _fitSize = _fontSize * _maxWidth / _measured;
+        _measured = TextMeasure.Measure(text, _fitSize);
+        while (_measured > _maxWidth && _fitSize > 1f)
+        {
+            _fitSize *= 0.95f;
+            _measured = TextMeasure.Measure(text, _fitSize);
+        }
+    }
 }
 
 /// <summary>Decimal text of whole numbers, the small ones kept once made.</summary>

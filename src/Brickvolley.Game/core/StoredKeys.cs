@@ -2,20 +2,51 @@ using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
-/// <summary>An integer key of the player's store, with the value it reads as when absent.</summary>
+/// <summary>
+/// An integer key of the player's store, with the value it reads as when absent. A counter has a range: what
+/// is read is clamped into it (a profile file is outside input) and what is written saturates at its ends.
+/// </summary>
 public sealed class StoredInt
 {
     public readonly string name;
     public readonly int defaultValue;
+    public readonly int min;
+    public readonly int max;
+    /// <summary>A count (coins, stock, a best score): clamped when read, saturating when written.</summary>
+    public readonly bool isCounter;
 
-    public StoredInt(string name, int defaultValue = 0)
+    public StoredInt(string name, int defaultValue = 0, int min = int.MinValue, int max = int.MaxValue)
+        : this(name, defaultValue, min, max, false) { }
+
+    private StoredInt(string name, int defaultValue, int min, int max, bool counter)
     {
         this.name = name;
         this.defaultValue = defaultValue;
+        this.min = min;
+        this.max = max;
+        isCounter = counter;
     }
 
-    public int Read() => PlayerPrefs.GetInt(name, defaultValue);
-    public void Write(int value) => PlayerPrefs.SetInt(name, value);
+    public static StoredInt Counter(string name, int max) => new(name, 0, 0, max, true);
+
+    public int Clamp(int value) => Math.Clamp(value, min, max);
+
+    /// <summary>Clamped into the range, with a log line when the store held more (or less).</summary>
+    public int Read()
+    {
+        var v = PlayerPrefs.GetInt(name, defaultValue);
+        var c = Clamp(v);
+        if (c != v) Log.Warn($"profile: \"{name}\" holds {v}, outside {min}..{max}; read as {c}");
+        return c;
+    }
+
+    /// <summary>Writes the value clamped into the range and returns what was written.</summary>
+    public int Write(int value)
+    {
+        value = Clamp(value);
+        PlayerPrefs.SetInt(name, value);
+        return value;
+    }
 
     public override string ToString() => name;
 }
@@ -44,20 +75,25 @@ public sealed class StoredString
 /// </summary>
 public static class StoredKeys
 {
+    /// <summary>Most coins, best score or battle points a profile holds: far beyond play, eight digits on a label.</summary>
+    public const int MaxCount = 99_999_999;
+    /// <summary>Most of one item a profile holds.</summary>
+    public const int MaxStock = 9_999;
+
     public static readonly StoredInt bgm = new("bgm");
     public static readonly StoredInt snd = new("snd");
     public static readonly StoredInt colorNum = new("colorNum");
     public static readonly StoredString star = new("star");
-    public static readonly StoredInt coin = new("coin");
-    public static readonly StoredInt addBall = new("addBall");
-    public static readonly StoredInt powerUp = new("powerUp");
-    public static readonly StoredInt hpDown = new("hpDown");
-    public static readonly StoredInt undo = new("undo");
+    public static readonly StoredInt coin = StoredInt.Counter("coin", MaxCount);
+    public static readonly StoredInt addBall = StoredInt.Counter("addBall", MaxStock);
+    public static readonly StoredInt powerUp = StoredInt.Counter("powerUp", MaxStock);
+    public static readonly StoredInt hpDown = StoredInt.Counter("hpDown", MaxStock);
+    public static readonly StoredInt undo = StoredInt.Counter("undo", MaxStock);
     /// <summary>1 once the first-run gift has been given.</summary>
     public static readonly StoredInt firstUndo = new("firstUndo");
-    public static readonly StoredInt oneShotBest = new("oneShotBest");
-    public static readonly StoredInt classicBest = new("classicBest");
-    public static readonly StoredInt multiPoint = new("multiPoint");
+    public static readonly StoredInt oneShotBest = StoredInt.Counter("oneShotBest", MaxCount);
+    public static readonly StoredInt classicBest = StoredInt.Counter("classicBest", MaxCount);
+    public static readonly StoredInt multiPoint = StoredInt.Counter("multiPoint", MaxCount);
     /// <summary>1 once the review prompt has been shown or accepted.</summary>
     public static readonly StoredInt review = new("review");
     /// <summary>Day index 0..6 of the next daily reward.</summary>

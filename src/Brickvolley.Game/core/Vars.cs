@@ -44,11 +44,8 @@ public static class Vars
     public static int classicBest { get => _classicBest; set => _classicBest = Put(StoredKeys.classicBest, value); }
     public static int multiPoint { get => _multiPoint; set => _multiPoint = Put(StoredKeys.multiPoint, value); }
 
-    private static int Put(StoredInt key, int value)
-    {
-        key.Write(value);
-        return value;
-    }
+    // Counters saturate at the ends of their range.
+    private static int Put(StoredInt key, int value) => key.Write(value);
 
     /// <summary>The sound switches and the colour theme, as stored.</summary>
     internal static void loadSwitches()

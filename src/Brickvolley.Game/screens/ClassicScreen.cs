@@ -49,6 +49,7 @@ internal static class ModeScreenKit
         var cap = Label(plate, "caption", caption, -130, 0, 26, D + 1, true);
         cap.color = Color.FromBytes(180, 188, 220);
         var value = Label(plate, "value", "0", 70, 0, 46, D + 1, true);
+        value.maxWidth = 260; // right of the caption, inside the plate
         return value;
     }
 
@@ -112,6 +113,7 @@ public static class ClassicScreen
         ModeScreenKit.Label(offer, "ownedCaption", "YOU HAVE", -60, 25, 26, d).color = Color.FromBytes(170, 178, 210);
         ModeScreenKit.Sprite(offer, "ownedCoin", "icon_coin", 50, 25, 32, 32, d);
         cm.gameOverCoinTxt = ModeScreenKit.Label(offer, "gameOverCoinTxt", "0", 100, 25, 30, d);
+        cm.gameOverCoinTxt.maxWidth = 180;
         cm.gameOverCoinTxt.alignment = TextAlign.Left;
         GameScreen.CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -110, 340, 110, cm.continueGame, d);
         GameScreen.Button(offer, "closeBtn", "btn_round", "icon_close", 0, -250, 90, 90, cm.closeContinuePanel, d);

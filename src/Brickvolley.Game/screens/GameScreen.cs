@@ -245,6 +245,7 @@ public static class GameScreen
         AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 10, 26, d).color = Color.FromBytes(170, 178, 210);
         AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 10, 32, 32, d);
         gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 10, 30, d);
+        gm.gameOverCoinTxt.maxWidth = 180;
         gm.gameOverCoinTxt.alignment = TextAlign.Left;
         CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
         // In the corner, clear of the reward button that may appear under the offer.
@@ -355,7 +356,9 @@ public static class GameScreen
         var b = Button(parent, name, "btn_item", icon, x, FieldController.btnInY, 100, 100, onClick);
         var coin = AddSprite(new GameObject("coinImg", b.transform), "icon_coin", -25, -40, 24, 24, DepthUi + 3);
         coin.gameObject.SetActive(false);
-        AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3).outline = Color.black;
+        var count = AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3);
+        count.outline = Color.black;
+        count.maxWidth = 96;
         return b;
     }
 

@@ -23,6 +23,7 @@ public static class OneShotScreen
         ModeScreenKit.Label(top, "modeTxt", "ONE SHOT", 0, 462, 24, GameScreen.DepthUi + 1, true);
         var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
         best.alignment = TextAlign.Left;
+        best.maxWidth = 220;
         best.color = ArtCatalog.Yellow;
         om.topBestTxt = best;
 

@@ -36,6 +36,7 @@ public static class StageScreen
         FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
         FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
         var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, FrontUi.TextGold);
+        gold.maxWidth = 120; // between the coin and the end of its box
 
         var bottom = FrontUi.Node(root.transform, "bottomBar", 0, -580);
         Blocker(FrontUi.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120));

@@ -25,6 +25,7 @@ public static class TitleScreen
         fit.Pin(FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
         fit.Pin(FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
         var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, FrontUi.TextGold);
+        gold.maxWidth = 120; // between the coin and the end of its bar
         fit.Pin(gold.gameObject, ScreenEdge.Top);
         var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
         fit.Pin(snd, ScreenEdge.Top);

@@ -10,6 +10,8 @@ public sealed class CloudRecord
 {
     public int snd, colorNum, day, coin, addBall, powerUp, hpDown, undo, oneShotBest, classicBest, multiPoint, firstUndo;
     public string star = "";
+    /// <summary>Counts the reader clamped to what the game holds (for the log), empty when none.</summary>
+    public string clampNote = "";
 
     /// <summary>The values current at this moment: the profile in <see cref="Vars"/>, "day", "firstUndo" and "star" from the store.</summary>
     public static CloudRecord FromProfile() => new()
@@ -138,11 +140,24 @@ public static class CloudSave
             if (values[i] == null) { error = $"member \"{Members[i]}\" is missing"; return false; }
 
         var ints = new int[Members.Length - 1];
+        var clamped = "";
         for (var i = 0; i < ints.Length; i++)
         {
-            if (!ParseInt(values[i]!, out ints[i])) { error = $"member \"{Members[i]}\" is not a whole number: \"{Clip(values[i]!)}\""; return false; }
-            var (min, max) = RangeOf(i);
-            if (ints[i] < min || ints[i] > max) { error = $"member \"{Members[i]}\" is {ints[i]}, outside {min}..{max}"; return false; }
+            var key = KeyOf(i);
+            if (!ParseInt(values[i]!, out var n)) { error = $"member \"{Members[i]}\" is not a whole number: \"{Clip(values[i]!)}\""; return false; }
+            // A count above what the game holds (an older build kept none) is clamped; anything else out of
+            // range, a negative count included, the game never writes: the record is damaged.
+            if (key.isCounter && n > key.max)
+            {
+                clamped += $"{(clamped.Length > 0 ? ", " : "")}{Members[i]} {Clip(values[i]!)} to {key.max}";
+                n = key.max;
+            }
+            if (n < key.min || n > key.max || n is < int.MinValue or > int.MaxValue)
+            {
+                error = $"member \"{Members[i]}\" is {Clip(values[i]!)}, outside {RangeText(key)}";
+                return false;
+            }
+            ints[i] = (int)n;
         }
         var star = values[^1]!;
         if (!IsStarString(star)) { error = "member \"star\" is not a star record"; return false; }
@@ -151,30 +166,45 @@ public static class CloudSave
         {
             snd = ints[0], colorNum = ints[1], day = ints[2], coin = ints[3], addBall = ints[4], powerUp = ints[5],
             hpDown = ints[6], undo = ints[7], oneShotBest = ints[8], classicBest = ints[9], multiPoint = ints[10],
-            firstUndo = ints[11], star = star,
+            firstUndo = ints[11], star = star, clampNote = clamped,
         };
         error = "";
         return true;
     }
 
-    /// <summary>What the game itself can hold: the sound switch 0/1, a theme index, no negative counts.</summary>
-    private static (int min, int max) RangeOf(int member) => Members[member] switch
+    private static readonly StoredInt Theme = new("colorNum", 0, 0, ThemeCount - 1);
+    private static readonly StoredInt Switch = new("snd", 0, 0, 1);
+
+    /// <summary>What the game itself can hold: the sound switch 0/1, a theme index, the counters' ranges.</summary>
+    private static StoredInt KeyOf(int member) => Members[member] switch
     {
-        "snd" => (0, 1),
-        "colorNum" => (0, ThemeCount - 1),
-        "day" or "firstUndo" => (int.MinValue, int.MaxValue), // carried, never used as a count
-        _ => (0, int.MaxValue),
+        "snd" => Switch,
+        "colorNum" => Theme,
+        "day" => StoredKeys.day,
+        "firstUndo" => StoredKeys.firstUndo, // carried, never used as a count
+        "coin" => StoredKeys.coin,
+        "addBall" => StoredKeys.addBall,
+        "powerUp" => StoredKeys.powerUp,
+        "hpDown" => StoredKeys.hpDown,
+        "undo" => StoredKeys.undo,
+        "oneShotBest" => StoredKeys.oneShotBest,
+        "classicBest" => StoredKeys.classicBest,
+        _ => StoredKeys.multiPoint,
     };
 
-    /// <summary>Optional "-" then ASCII digits only, in the invariant culture; too large for an int fails.</summary>
-    private static bool ParseInt(string s, out int value)
+    private static string RangeText(StoredInt key) => $"{key.min}..{key.max}";
+
+    /// <summary>Optional "-" then ASCII digits only, in the invariant culture; beyond a long it saturates.</summary>
+    private static bool ParseInt(string s, out long value)
     {
         value = 0;
         var start = s.Length > 0 && s[0] == '-' ? 1 : 0;
         if (s.Length == start) return false;
         for (var k = start; k < s.Length; k++)
             if (s[k] < '0' || s[k] > '9') return false;
-        return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+            value = start == 1 ? long.MinValue : long.MaxValue;
+        return true;
     }
 
     /// <summary>Empty, or entries of one digit 0..3 each followed by ",".</summary>

@@ -250,6 +250,7 @@ public partial class NativeManager : Singleton<NativeManager>
             Log.Warn($"cloud load: record dropped ({error}); the local profile is kept");
             return;
         }
+        if (record.clampNote.Length > 0) Log.Warn($"cloud load: counts above what a profile holds were clamped ({record.clampNote})");
         CloudSave.Apply(record);
         LoadVars.Instance?.Init();
         World.Current.LoadScreen("TITLE");

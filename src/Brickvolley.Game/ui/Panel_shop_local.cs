@@ -79,6 +79,7 @@ public partial class Panel_shop_local : Behaviour
         FrontUi.MakeSprite(go.transform, "coinBox", "shop_coin_box", 0, 150, depth + 2);
         FrontUi.MakeSprite(go.transform, "coin", "ui_coin", -150, 150, depth + 3, 60, 60);
         var coins = FrontUi.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, FrontUi.TextGold);
+        coins.maxWidth = 240;
 
         FrontUi.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, FrontUi.TextDim, bold: false);
         var panel = go.AddComponent<Panel_shop_local>();

@@ -54,6 +54,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _worker = Task.Run(WorkAsync);
     }
 
+    /// <summary>Rooms on the same server as the game services, signed in as their player.</summary>
+    public static SignalRRoomService Over(OnlineGameServices services) =>
+        new(services.Server, () => services.AccessTokenAsync(), () => services.LocalPlayer?.DisplayName ?? "",
+            () => services.LocalPlayer?.AvatarUrl ?? "", Brickvolley.Engine.Log.Info);
+
     public string LocalPlayerName => _name() ?? "";
     public string LocalPlayerAvatarUrl => _avatar() ?? "";
 

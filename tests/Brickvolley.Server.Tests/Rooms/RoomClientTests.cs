@@ -1,5 +1,6 @@
 using System.Text;
 using Brickvolley.Game;
+using Brickvolley.Online;
 using Brickvolley.Online.Rooms;
 
 namespace Brickvolley.Server.Tests.Rooms;
@@ -125,6 +126,44 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
         Service("late").JoinByTicket(ticket!, late);
         await PumpUntil(() => late.Events.Count >= 1, _services[^1]);
         Assert.Equal(["connected False"], late.Events);
+    }
+
+    [Fact]
+    public async Task SignedInGameServicesOpenRoomsUnderThePlayersName()
+    {
+        var folders = new List<string>();
+        OnlineGameServices SignedIn(string name)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "bv-rooms-profile-" + Guid.NewGuid().ToString("N"));
+            folders.Add(folder);
+            var games = new OnlineGameServices(server.BaseAddress, folder);
+            var status = (ServiceStatus?)null;
+            games.SignIn(name, s => status = s);
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (status == null && DateTime.UtcNow < deadline) { games.Poll(); Thread.Sleep(10); }
+            Assert.Equal(ServiceStatus.Success, status);
+            return games;
+        }
+        using var gamesA = SignedIn("Marguerite");
+        using var gamesB = SignedIn("Bo");
+        await using var a = SignalRRoomService.Over(gamesA);
+        await using var b = SignalRRoomService.Over(gamesB);
+        try
+        {
+            Assert.Equal("Marguerite", a.LocalPlayerName);
+            var (ra, rb) = (new Recorder(), new Recorder());
+            a.CreateQuickGame(1, 1, 0, ra);
+            await Task.Delay(200);
+            b.CreateQuickGame(1, 1, 0, rb);
+            await PumpUntil(() => ra.Events.Count >= 2 && rb.Events.Count >= 2, a, b);
+            a.LeaveRoom();
+            await PumpUntil(() => rb.Events.Count >= 4, a, b);
+            Assert.Equal("participant left Marguerite", rb.Events[2]);
+        }
+        finally
+        {
+            foreach (var f in folders) try { Directory.Delete(f, true); } catch (IOException) { }
+        }
     }
 
     [Theory]
