@@ -135,7 +135,7 @@ internal static class FieldBench
             {
                 if (!Has(field, c, r)) continue;
                 var go = FieldTemplates.brick_rect(panel.transform);
-                go.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r, 0);
+                go.transform.localPosition = FieldGeometry.CellCentre(c, r);
                 var b = go.GetComponent<BRICK>()!;
                 b.setHp(BrickHp);
                 b.setItem(1);

@@ -44,7 +44,7 @@ internal sealed class FieldKit
         if (walls) FieldTemplates.walls(panel.transform);
     }
 
-    public static Vector3 Cell(int c, int r) => new(-325 + 65 * c, 310 - 65 * r, 0);
+    public static Vector3 Cell(int c, int r) => FieldGeometry.CellCentre(c, r);
 
     /// <summary>A cell set up the way the builder does it: position, hit points, dressing, then x and y.</summary>
     public BRICK Brick(Func<Transform, GameObject> template, int col, int row, int hp, int type)

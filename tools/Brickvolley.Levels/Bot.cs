@@ -120,7 +120,7 @@ public static class Bot
         foreach (var t in gm.gamePanel.transform.children.ToList())
         {
             var go = t.gameObject;
-            if (go.GetComponent<BallScript>() != null) { if (go.activeSelf) go.SendMessage("remove"); }
+            if (go.GetComponent<BallScript>() != null) { if (go.activeSelf) go.SendMessage(nameof(BallScript.remove)); }
             else if (go.GetComponent<BRICK>() != null || go.GetComponent<AddBall>() != null) GameObject.Destroy(go);
         }
         gm.ballList = new List<GameObject>();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Brickvolley.Game;
 
 namespace Brickvolley.Levels;
 
@@ -20,16 +21,17 @@ public static partial class Designer
     /// <summary>Stages that ask for more: the achievement stages and every fiftieth.</summary>
     public static bool IsMilestone(int n) => n is 10 or 30 or 100 or 150 or 200 || (n > 200 && n % 50 == 0);
 
-    // Cell types.
-    public const int Square = 1, TriBL = 2, TriTL = 3, TriTR = 4, TriBR = 5;
-    public const int AddBall = 11, LaserH = 12, LaserV = 13, BounceUp = 14, Bomb = 15, Hole = 16;
-    public const int Plain21 = 21, GateClosed = 22, GateOpen = 23, Anchored = 24, Lock = 25, FixedClosed = 26, FixedOpen = 27;
+    // Cell types, by the names the designs use.
+    public const int Square = CellTypes.Square, TriBL = CellTypes.Triangle1, TriTL = CellTypes.Triangle2, TriTR = CellTypes.Triangle3, TriBR = CellTypes.Triangle4;
+    public const int AddBall = CellTypes.AddBall, LaserH = CellTypes.LazerH, LaserV = CellTypes.LazerV, BounceUp = CellTypes.BounceUp, Bomb = CellTypes.Bomb, Hole = CellTypes.Hole;
+    public const int Plain21 = 21, GateClosed = CellTypes.Gate, GateOpen = CellTypes.GateOpen, Anchored = CellTypes.Anchored, Lock = CellTypes.Lock,
+        FixedClosed = CellTypes.FixedGate, FixedOpen = CellTypes.FixedGateOpen;
 
-    public static readonly int[] TemplatedTypes = { 1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26, 27, 28, 29 };
-    public static bool IsItem(int type) => type is >= 11 and <= 19;
-    public static bool IsFixed(int type) => type is Anchored or Lock or FixedClosed or FixedOpen;
+    public static readonly int[] TemplatedTypes = Enumerable.Range(0, 100).Where(CellTypes.HasTemplate).ToArray();
+    public static bool IsItem(int type) => CellTypes.IsItem(type);
+    public static bool IsFixed(int type) => CellTypes.HasTemplate(type) && !CellTypes.Of(type).moves;
     /// <summary>Counted in stage mode: everything but the items 11..16 and the lock block.</summary>
-    public static bool IsCountedInStage(int type) => !(type is >= 11 and <= 16) && type != Lock;
+    public static bool IsCountedInStage(int type) => CellTypes.Counted(type);
 
     private static readonly Dictionary<int, LevelData> fixedDesigns = LoadDesigns();
 

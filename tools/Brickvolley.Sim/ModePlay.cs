@@ -117,7 +117,7 @@ public static class ModePlay
             var rec = TurnRecord.Of(cm, turn, angle);
             // Lost this turn, whether or not the game was continued.
             rec.gameOver = cm.gameEnd || continued;
-            var hps = row.Where(v => v / ClassicManager.CellScale == 1).Select(v => v % ClassicManager.CellScale).Distinct().Order().ToArray();
+            var hps = row.Where(v => v / ClassicManager.CellScale == CellTypes.Square).Select(v => v % ClassicManager.CellScale).Distinct().Order().ToArray();
             rec.own = w =>
             {
                 w.WriteNumber("line", line);

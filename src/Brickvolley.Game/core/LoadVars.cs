@@ -11,7 +11,7 @@ namespace Brickvolley.Game;
 public partial class LoadVars : Singleton<LoadVars>
 {
     /// <summary>The mode controllers told to pause when the application goes to the background (not Battle).</summary>
-    public static readonly string[] PauseReceivers = { "GameManager", "OneShotManager", "ClassicManager" };
+    public static readonly string[] PauseReceivers = { nameof(GameManager), nameof(OneShotManager), nameof(ClassicManager) };
 
     public void Init()
     {
@@ -140,6 +140,6 @@ public partial class LoadVars : Singleton<LoadVars>
     {
         if (!paused) return;
         foreach (var name in PauseReceivers)
-            GameObject.Find(name)?.SendMessage("pause");
+            GameObject.Find(name)?.SendMessage(nameof(FieldController.pause));
     }
 }

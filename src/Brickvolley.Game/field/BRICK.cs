@@ -31,17 +31,17 @@ public partial class BRICK : Behaviour
     /// <summary>Field height the vertical beam is centred on.</summary>
     public const float VerticalBeamCentre = -61f;
 
-    private static readonly string[] GateSteps = { "OpenAnim", "CloseAnim", "lockOpenAnim", "lockCloseAnim" };
+    private static readonly string[] GateSteps = { nameof(OpenAnim), nameof(CloseAnim), nameof(lockOpenAnim), nameof(lockCloseAnim) };
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<BRICK>("OpenAnim", b => b.OpenAnim());
-        t.On<BRICK>("CloseAnim", b => b.CloseAnim());
-        t.On<BRICK>("lockOpenAnim", b => b.lockOpenAnim());
-        t.On<BRICK>("lockCloseAnim", b => b.lockCloseAnim());
-        t.On<BRICK>("setOpen", b => b.setOpen());
-        t.On<BRICK>("move", b => b.move());
-        t.On<BRICK>("remove", (b, m) => b.remove(m.Int));
+        t.On<BRICK>(nameof(OpenAnim), b => b.OpenAnim());
+        t.On<BRICK>(nameof(CloseAnim), b => b.CloseAnim());
+        t.On<BRICK>(nameof(lockOpenAnim), b => b.lockOpenAnim());
+        t.On<BRICK>(nameof(lockCloseAnim), b => b.lockCloseAnim());
+        t.On<BRICK>(nameof(setOpen), b => b.setOpen());
+        t.On<BRICK>(nameof(move), b => b.move());
+        t.On<BRICK>(nameof(remove), (b, m) => b.remove(m.Int));
     }
 
     public void setHp(int _hp)
@@ -53,13 +53,13 @@ public partial class BRICK : Behaviour
 
     public void setColor()
     {
-        if (type >= 11 && type <= 19) return;
+        if (CellTypes.IsItemRange(type)) return;
         img.color = ColorManager.getColor(hp);
     }
 
     public void remove(int p)
     {
-        if (type == 25 || !isOpen || (type >= 11 && type <= 19) || hp <= 0) return;
+        if (!CellTypes.TakesDamage(type) || !isOpen || hp <= 0) return;
         hp = Math.Max(0, hp - p);
         hpTxt.SetNumber(hp);
         setColor();
@@ -73,12 +73,12 @@ public partial class BRICK : Behaviour
         var cell = transform.localPosition;
         switch (type)
         {
-            case 11:
+            case CellTypes.AddBall:
                 img.spriteName = "brick_item_add";
                 img.alpha = 1f;
                 hpTxt.enabled = false;
                 break;
-            case 12:
+            case CellTypes.LazerH:
                 anim = lazer.GetComponent<Animator>();
                 img.spriteName = "brick_item_h";
                 hpTxt.enabled = false;
@@ -86,7 +86,7 @@ public partial class BRICK : Behaviour
                 lazer.transform.localPosition = new Vector3(-cell.X, 0, 0);
                 lazer.transform.localScale = new Vector3(1, 0, 1);
                 break;
-            case 13:
+            case CellTypes.LazerV:
                 anim = lazer.GetComponent<Animator>();
                 img.spriteName = "brick_item_v";
                 hpTxt.enabled = false;
@@ -95,48 +95,48 @@ public partial class BRICK : Behaviour
                 lazer.transform.localPosition = new Vector3(0, VerticalBeamCentre - cell.Y, 0);
                 lazer.transform.localScale = new Vector3(1, 0, 1);
                 break;
-            case 14:
+            case CellTypes.BounceUp:
                 img.spriteName = "brick_item_up";
                 hpTxt.enabled = false;
                 triggerType = -14;
                 break;
-            case 15:
+            case CellTypes.Bomb:
                 anim = bomb.GetComponent<Animator>();
                 img.spriteName = "brick_bomb";
                 lazer.transform.localScale = new Vector3(0, 0, 1);
                 hpTxt.enabled = false;
                 break;
-            case 16:
+            case CellTypes.Hole:
                 anim = holl.GetComponent<Animator>();
                 img.enabled = false;
                 holl.transform.localScale = new Vector3(1, 1, 1);
                 hpTxt.enabled = false;
                 triggerType = -16;
                 break;
-            case 22:
+            case CellTypes.Gate:
                 ShowLock("brick_close");
                 isOpen = false;
                 hpTxt.enabled = false;
                 break;
-            case 23:
+            case CellTypes.GateOpen:
                 ShowLock("brick_open");
-                type = 22;
+                type = CellTypes.Gate;
                 break;
-            case 24:
+            case CellTypes.Anchored:
                 ShowLock("block_move_lock");
                 break;
-            case 25:
+            case CellTypes.Lock:
                 ShowLock("brick_lock");
                 hpTxt.enabled = false;
                 break;
-            case 26:
+            case CellTypes.FixedGate:
                 ShowLock("brick_block_close");
                 isOpen = false;
                 hpTxt.enabled = false;
                 break;
-            case 27:
+            case CellTypes.FixedGateOpen:
                 ShowLock("brick_block_open");
-                type = 26;
+                type = CellTypes.FixedGate;
                 break;
         }
     }
@@ -152,7 +152,7 @@ public partial class BRICK : Behaviour
         animNum = 1;
         // A picture sequence still running from an earlier toggle would share animNum and never end.
         foreach (var step in GateSteps) CancelInvoke(step);
-        var fixedGate = type == 26;
+        var fixedGate = type == CellTypes.FixedGate;
         if (isOpen)
         {
             isOpen = false;
@@ -167,10 +167,10 @@ public partial class BRICK : Behaviour
         }
     }
 
-    public void OpenAnim() => GateStep("OpenAnim", "brick_close", opening: true, "brick_open");
-    public void CloseAnim() => GateStep("CloseAnim", "brick_close", opening: false, "brick_close");
-    public void lockOpenAnim() => GateStep("lockOpenAnim", "brick_block_close", opening: true, "brick_block_open");
-    public void lockCloseAnim() => GateStep("lockCloseAnim", "brick_block_close", opening: false, "brick_block_close");
+    public void OpenAnim() => GateStep(nameof(OpenAnim), "brick_close", opening: true, "brick_open");
+    public void CloseAnim() => GateStep(nameof(CloseAnim), "brick_close", opening: false, "brick_close");
+    public void lockOpenAnim() => GateStep(nameof(lockOpenAnim), "brick_block_close", opening: true, "brick_block_open");
+    public void lockCloseAnim() => GateStep(nameof(lockCloseAnim), "brick_block_close", opening: false, "brick_block_close");
 
     private void GateStep(string self, string frames, bool opening, string last)
     {
@@ -192,33 +192,33 @@ public partial class BRICK : Behaviour
         var from = transform.localPosition;
         Tween.MoveLocal(gameObject, from, from - new Vector3(0, FieldGeometry.Cell, 0), 0.5f);
         // The vertical beam keeps its place on the screen while the cell slides down.
-        if (type == 13) lazer.transform.localPosition += new Vector3(0, FieldGeometry.Cell, 0);
+        if (type == CellTypes.LazerV) lazer.transform.localPosition += new Vector3(0, FieldGeometry.Cell, 0);
     }
 
     public void useItem()
     {
         switch (type)
         {
-            case 11:
+            case CellTypes.AddBall:
                 isUsed = true;
                 gameObject.SetActive(false);
                 Vars.activeController?.addBall(this);
                 break;
-            case 12:
+            case CellTypes.LazerH:
                 FieldSound.Lazer(0.05f);
                 isUsed = true;
                 img.spriteName = "brick_item_h_on";
                 anim?.Play("RAZER");
                 Vars.activeController?.Lazer_V(y);
                 break;
-            case 13:
+            case CellTypes.LazerV:
                 FieldSound.Lazer(0.05f);
                 isUsed = true;
                 img.spriteName = "brick_item_v_on";
                 anim?.Play("RAZER");
                 Vars.activeController?.Lazer_H(x);
                 break;
-            case 15:
+            case CellTypes.Bomb:
                 FieldSound.Lazer(0.05f);
                 isUsed = true;
                 img.spriteName = "block_bomb_on";
@@ -277,12 +277,12 @@ public partial class BRICK : Behaviour
                 break;
             case -14:
                 if (ball != null) { if (!ball._gone) ball.bounceUP(); }
-                else ballObj.SendMessage("bounceUP");
+                else ballObj.SendMessage(nameof(BallScript.bounceUP));
                 useBounceUp();
                 break;
             case -16:
                 if (ball != null) { if (!ball._gone) ball.inHole(); }
-                else ballObj.SendMessage("inHole");
+                else ballObj.SendMessage(nameof(BallScript.inHole));
                 useInhole();
                 break;
         }
@@ -291,7 +291,7 @@ public partial class BRICK : Behaviour
     private static void Bounce(BallScript? ball, GameObject ballObj, int code)
     {
         if (ball != null) { if (!ball._gone) ball.bounce(code); }
-        else ballObj.SendMessage("bounce", code);
+        else ballObj.SendMessage(nameof(BallScript.bounce), code);
     }
 
     /// <summary>Classifies the contact held in <see cref="TRIGGER_VARS"/> on a square face.</summary>

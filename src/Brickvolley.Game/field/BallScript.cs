@@ -50,21 +50,21 @@ public partial class BallScript : Behaviour
     public const float Deg2Rad = 0.017453292f;
     public const float Rad2Deg = 57.29578f;
     public const float SideBound = 360f;
-    public const float BottomLine = -496f;
+    public const float BottomLine = FieldGeometry.BottomLine;
     public static readonly Vector3 ParkingPlace = new(1000, 0, 0);
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<BallScript>("bounce", (b, m) => b.bounce(m.Int));
-        t.On<BallScript>("bounceUP", b => b.bounceUP());
-        t.On<BallScript>("inHole", b => b.inHole());
-        t.On<BallScript>("triggerTop", b => b.triggerTop());
-        t.On<BallScript>("triggerSide", b => b.triggerSide());
-        t.On<BallScript>("remove", b => b.remove());
-        t.On<BallScript>("moveEnd", b => b.moveEnd());
-        t.On<BallScript>("setVelocity", (b, m) => b.setVelocity(m.Float));
-        t.On<BallScript>("callHome", (b, m) => b.callHome(m.Vec));
-        t.On<BallScript>("move", (b, m) => b.move(m.Vec));
+        t.On<BallScript>(nameof(bounce), (b, m) => b.bounce(m.Int));
+        t.On<BallScript>(nameof(bounceUP), b => b.bounceUP());
+        t.On<BallScript>(nameof(inHole), b => b.inHole());
+        t.On<BallScript>(nameof(triggerTop), b => b.triggerTop());
+        t.On<BallScript>(nameof(triggerSide), b => b.triggerSide());
+        t.On<BallScript>(nameof(remove), b => b.remove());
+        t.On<BallScript>(nameof(moveEnd), b => b.moveEnd());
+        t.On<BallScript>(nameof(setVelocity), (b, m) => b.setVelocity(m.Float));
+        t.On<BallScript>(nameof(callHome), (b, m) => b.callHome(m.Vec));
+        t.On<BallScript>(nameof(move), (b, m) => b.move(m.Vec));
     }
 
     public override void Awake()
@@ -278,7 +278,7 @@ public partial class BallScript : Behaviour
         isSet = false;
         SetColl(false);
         Tween.MoveLocal(gameObject, pos, calltime / 2000f);
-        Invoke("moveEnd", calltime / 1000f * Time.timeScale);
+        Invoke(nameof(moveEnd), calltime / 1000f * Time.timeScale);
     }
 
     public void moveEnd() => triggerBottom();
@@ -286,7 +286,7 @@ public partial class BallScript : Behaviour
     public void move(Vector3 pos)
     {
         Tween.MoveLocal(gameObject, pos, 0.3f);
-        Invoke("remove", 0.33f * Time.timeScale);
+        Invoke(nameof(remove), 0.33f * Time.timeScale);
     }
 
     public void remove()
@@ -317,12 +317,12 @@ public partial class TriggerEnter : Behaviour
         if (triggerType == 1)
         {
             if (ball != null) { if (!ball._gone) ball.triggerTop(); }
-            else other.gameObject.SendMessage("triggerTop");
+            else other.gameObject.SendMessage(nameof(BallScript.triggerTop));
         }
         else if (triggerType == 2)
         {
             if (ball != null) { if (!ball._gone) ball.triggerSide(); }
-            else other.gameObject.SendMessage("triggerSide");
+            else other.gameObject.SendMessage(nameof(BallScript.triggerSide));
         }
     }
 }

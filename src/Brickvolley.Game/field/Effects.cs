@@ -16,8 +16,8 @@ public partial class AddBall : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<AddBall>("getMove", (b, m) => b.getMove(m.Vec));
-        t.On<AddBall>("add", b => b.add());
+        t.On<AddBall>(nameof(getMove), (b, m) => b.getMove(m.Vec));
+        t.On<AddBall>(nameof(add), b => b.add());
     }
 
     public override void Update()
@@ -25,10 +25,10 @@ public partial class AddBall : Behaviour
         if (!isMove) return;
         var p = transform.localPosition;
         p.Y -= FallStep;
-        if (p.Y < BallScript.BottomLine)
+        if (p.Y < FieldGeometry.BottomLine)
         {
             isMove = false;
-            p.Y = BallScript.BottomLine;
+            p.Y = FieldGeometry.BottomLine;
         }
         transform.localPosition = p;
     }
@@ -59,7 +59,7 @@ public partial class scoreEffect : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<scoreEffect>("setScore", (b, m) => b.setScore(m.Int));
+        t.On<scoreEffect>(nameof(setScore), (b, m) => b.setScore(m.Int));
     }
 
     public void setScore(int score)

@@ -1,7 +1,10 @@
+using System.Numerics;
+
 namespace Brickvolley.Game;
 
 /// <summary>
-/// Every size of the field's colliders and drawing layers, in field-panel units (a cell is 65 square).
+/// The field's grid, its bottom line, and every size of its colliders and drawing layers, in field-panel units
+/// (a cell is 65 square).
 /// The numbers are chosen so that the contact classification and the colliders agree:
 /// the brick's trigger area is exactly its drawn body, so the ±30 face bands of the classification
 /// (TRIGGER_VARS.gap) lie inside it; the ball's circle is its drawn disc; the side walls begin at the
@@ -13,6 +16,14 @@ namespace Brickvolley.Game;
 public static class FieldGeometry
 {
     public const float Cell = 65f;
+    /// <summary>Centre of the top-left cell (column 0, row 0); columns run right, rows run down.</summary>
+    public const float FirstCellX = -325f, FirstCellY = 310f;
+    /// <summary>The line balls land on and the launcher and the mascots stand on.</summary>
+    public const float BottomLine = -496f;
+
+    /// <summary>The centre of a grid cell in the field panel.</summary>
+    public static Vector3 CellCentre(int col, int row) => new(FirstCellX + Cell * col, FirstCellY - Cell * row, 0);
+
     /// <summary>Drawn body and trigger area of every brick: a 62 × 62 square (or its right-triangle half).</summary>
     public const float BrickBody = 62f;
     public const float BallRadius = 12f;
@@ -24,8 +35,8 @@ public static class FieldGeometry
     /// <summary>Side walls span the whole field height and more, so no ball slips past their ends.</summary>
     public const float SideWallHeight = 1600f;
 
-    /// <summary>Top edge of row 0 (centre 310 + half a body).</summary>
-    public const float TopRowEdge = 310f + BrickBody / 2;
+    /// <summary>Top edge of row 0 (its centre plus half a body).</summary>
+    public const float TopRowEdge = FirstCellY + BrickBody / 2;
     /// <summary>Lower edge of the top wall area: a ball touching it has its bottom at or above the top row.</summary>
     public const float TopWallBottom = TopRowEdge + BallSize;
     public const float TopWallHeight = 400f;

@@ -76,7 +76,7 @@ public static class ClassicScreen
     {
         ModeArt.Register();
         var cm = make?.Invoke() ?? new ClassicManager();
-        var root = GameScreen.BuildField(cm, "ClassicManager");
+        var root = GameScreen.BuildField(cm, nameof(ClassicManager));
 
         cm.dayTint = ModeScreenKit.Sprite(cm.framePanel, "dayTint", "day_tint", 0, -65, 720, 880, GameScreen.DepthFrame - 1);
         cm.dayTint.alpha = 0.08f;

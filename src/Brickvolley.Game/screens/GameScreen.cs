@@ -49,7 +49,7 @@ public static class GameScreen
     public static GameManager Build(Func<GameManager>? make)
     {
         var gm = make?.Invoke() ?? new GameManager();
-        var go = BuildField(gm, "GameManager");
+        var go = BuildField(gm, nameof(GameManager));
         BuildStageBars(gm);
         go.AddComponent(gm);
         return gm;

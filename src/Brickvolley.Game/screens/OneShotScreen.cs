@@ -12,7 +12,7 @@ public static class OneShotScreen
     {
         ModeArt.Register();
         var om = make?.Invoke() ?? new OneShotManager();
-        var root = GameScreen.BuildField(om, "OneShotManager");
+        var root = GameScreen.BuildField(om, nameof(OneShotManager));
 
         ModeScreenKit.TopBar(om);
         // The ball count sits above the mascot, clear of the item buttons.

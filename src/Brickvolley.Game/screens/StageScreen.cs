@@ -10,7 +10,7 @@ public static class StageScreen
     public static void Build()
     {
         FrontArt.Install();
-        var root = new GameObject("SelectStagePanel");
+        var root = new GameObject(nameof(SelectStagePanel));
 
         var bgGo = FrontUi.Node(root.transform, "bg");
         var tex = bgGo.AddComponent<TextureView>();

@@ -8,7 +8,7 @@ public static class TitleScreen
     public static void Build()
     {
         FrontArt.Install();
-        var root = new GameObject("TitleManager");
+        var root = new GameObject(nameof(TitleManager));
         var tm = root.AddComponent<TitleManager>();
 
         var bgGo = FrontUi.Node(root.transform, "bg");

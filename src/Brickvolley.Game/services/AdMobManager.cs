@@ -22,17 +22,17 @@ public partial class AdMobManager : Singleton<AdMobManager>
     /// <summary>Who hears that a video is ready, in the order they are told.</summary>
     public static readonly (string obj, string message)[] RewardLoadedReceivers =
     {
-        ("GameManager", "rewardAdLoaded"),
-        ("SelectStagePanel", "rewardAdLoaded"),
-        ("Panel_shop", "enableAdBtn"),
+        (nameof(GameManager), nameof(FieldController.rewardAdLoaded)),
+        (nameof(SelectStagePanel), nameof(SelectStagePanel.rewardAdLoaded)),
+        (Panel_shop_local.ObjectName, nameof(Panel_shop_local.enableAdBtn)),
     };
 
     /// <summary>Who pays for a video watched to its reward, in the order they are told.</summary>
     public static readonly (string obj, string message)[] RewardCompleteReceivers =
     {
-        ("GameManager", "showAdComplete"),
-        ("SelectStagePanel", "showAdComplete"),
-        ("Panel_shop", "rewardAdComplete"),
+        (nameof(GameManager), nameof(FieldController.showAdComplete)),
+        (nameof(SelectStagePanel), nameof(SelectStagePanel.showAdComplete)),
+        (Panel_shop_local.ObjectName, nameof(Panel_shop_local.rewardAdComplete)),
     };
 
     /// <summary>The advertising back end; swapped for another (or a scripted fake in tests) before Init.</summary>
@@ -60,7 +60,7 @@ public partial class AdMobManager : Singleton<AdMobManager>
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<AdMobManager>("rewardComplete", a => a.rewardComplete());
+        t.On<AdMobManager>(nameof(rewardComplete), a => a.rewardComplete());
     }
 
     /// <summary>Runs once per process; the profile reload after a cloud load finds it done.</summary>
@@ -212,7 +212,7 @@ public partial class AdMobManager : Singleton<AdMobManager>
     {
         isShowReward = false;
         Log.Info("=====================================     HandleRewardBasedVideoClosed");
-        Invoke("rewardComplete", 0.5f);
+        Invoke(nameof(rewardComplete), 0.5f);
         RequestRewardAd();
     }
 

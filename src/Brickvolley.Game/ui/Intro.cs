@@ -5,9 +5,9 @@ namespace Brickvolley.Game;
 /// <summary>The first screen: a splash that moves on to the more-games screen after six seconds.</summary>
 public partial class Intro : Behaviour
 {
-    protected override void DefineMessages(MessageTable t) => t.On<Intro>("goNext", i => i.goNext());
+    protected override void DefineMessages(MessageTable t) => t.On<Intro>(nameof(goNext), i => i.goNext());
 
-    public override void Start() => Invoke("goNext", 6f);
+    public override void Start() => Invoke(nameof(goNext), 6f);
 
     public void goNext()
     {

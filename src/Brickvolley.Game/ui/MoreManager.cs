@@ -11,8 +11,8 @@ public partial class MoreManager : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<MoreManager>("goMain", m => m.goMain());
-        t.On<MoreManager>("eyeMotion", m => m.eyeMotion());
+        t.On<MoreManager>(nameof(goMain), m => m.goMain());
+        t.On<MoreManager>(nameof(eyeMotion), m => m.eyeMotion());
     }
 
     public override void Start()
@@ -41,7 +41,7 @@ public partial class MoreManager : Behaviour
         eye1.SetActive(true);
         yield return new WaitForSeconds(0.2f);
         eye1.SetActive(false);
-        Invoke("eyeMotion", Rand.Range(2, 5));
+        Invoke(nameof(eyeMotion), Rand.Range(2, 5));
     }
 
     public void eyeMotion() => StartCoroutine(blink());
@@ -49,7 +49,7 @@ public partial class MoreManager : Behaviour
     public void startGame()
     {
         FrontUi.PlayBtn();
-        Invoke("goMain", 1f);
+        Invoke(nameof(goMain), 1f);
     }
 
     public void goMain()

@@ -20,8 +20,8 @@ public partial class Panel_shop_local : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<Panel_shop_local>("enableAdBtn", p => p.enableAdBtn());
-        t.On<Panel_shop_local>("rewardAdComplete", p => p.rewardAdComplete());
+        t.On<Panel_shop_local>(nameof(enableAdBtn), p => p.enableAdBtn());
+        t.On<Panel_shop_local>(nameof(rewardAdComplete), p => p.rewardAdComplete());
     }
 
     public void setManager(GameObject obj)
@@ -63,7 +63,10 @@ public partial class Panel_shop_local : Behaviour
         if (shopCoinTxt != null) shopCoinTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void closeShop() => manager?.SendMessage("closeShop");
+    public void closeShop() => manager?.SendMessage(nameof(FieldController.closeShop));
+
+    /// <summary>The shop object's name: the advert service tells it by this name.</summary>
+    public const string ObjectName = "Panel_shop";
 
     /// <summary>
     /// Builds the panel (named "Panel_shop", hidden) under a screen's root; the screen shows it and calls
@@ -71,7 +74,7 @@ public partial class Panel_shop_local : Behaviour
     /// </summary>
     public static Panel_shop_local Create(Transform? parent, int depth = Depth)
     {
-        var go = FrontUi.Node(parent, "Panel_shop");
+        var go = FrontUi.Node(parent, ObjectName);
         var bg = FrontUi.MakeShade(go.transform, "bg", depth);
         FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 700);
         FrontUi.MakeLabel(go.transform, "title", "SHOP", 0, 280, 60, depth + 2);

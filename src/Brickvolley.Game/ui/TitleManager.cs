@@ -21,8 +21,8 @@ public partial class TitleManager : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<TitleManager>("closeShop", m => m.closeShop());
-        t.On<TitleManager>("quit", m => m.quit());
+        t.On<TitleManager>(nameof(closeShop), m => m.closeShop());
+        t.On<TitleManager>(nameof(quit), m => m.quit());
     }
 
     public override void Awake()
@@ -129,7 +129,7 @@ public partial class TitleManager : Behaviour
         isExit = false;
         AdMobManager.Instance?.bannerHide();
         blind.SetActive(true);
-        Invoke("quit", 0.1f);
+        Invoke(nameof(quit), 0.1f);
     }
 
     public void moreGame()

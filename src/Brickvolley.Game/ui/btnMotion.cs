@@ -10,8 +10,8 @@ public partial class btnMotion : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<btnMotion>("motion", b => b.motion());
-        t.On<btnMotion>("motionReset", b => b.motionReset());
+        t.On<btnMotion>(nameof(motion), b => b.motion());
+        t.On<btnMotion>(nameof(motionReset), b => b.motionReset());
     }
 
     public override void Start()
@@ -19,20 +19,20 @@ public partial class btnMotion : Behaviour
         img = GetComponent<Sprite>();
         img2 = transform.Find("Texture")?.gameObject.GetComponent<TextureView>();
         if (img2 != null) img2.gameObject.SetActive(false);
-        Invoke("motion", Rand.Range(5, 30) / 10f);
+        Invoke(nameof(motion), Rand.Range(5, 30) / 10f);
     }
 
     public void motion()
     {
         if (img != null) img.enabled = false;
         if (img2 != null) img2.gameObject.SetActive(true);
-        Invoke("motionReset", 0.5f);
+        Invoke(nameof(motionReset), 0.5f);
     }
 
     public void motionReset()
     {
         if (img != null) img.enabled = true;
         if (img2 != null) img2.gameObject.SetActive(false);
-        Invoke("motion", Rand.Range(20, 90) / 10f);
+        Invoke(nameof(motion), Rand.Range(20, 90) / 10f);
     }
 }

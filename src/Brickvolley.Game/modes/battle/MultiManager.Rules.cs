@@ -41,7 +41,7 @@ public partial class MultiManager
         shopButton = false,
     };
 
-    public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
+    protected override bool holesCount => true;
 
     // ---- B. a new game ----
 
@@ -304,7 +304,7 @@ public partial class MultiManager
             {
                 var b = grid[col, row];
                 if (b == null) continue;
-                if (b.type == 22 || b.type == 26) b.setOpen();
+                if (CellTypes.IsGate(b.type)) b.setOpen();
                 if (b.isUsed)
                 {
                     brickArr.Remove(b);

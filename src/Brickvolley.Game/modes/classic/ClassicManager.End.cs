@@ -17,7 +17,7 @@ public partial class ClassicManager
 
     private void defineEndMessages(MessageTable t)
     {
-        t.On<ClassicManager>("replay", m => m.replay());
+        t.On<ClassicManager>(nameof(replay), m => m.replay());
     }
 
     /// <summary>
@@ -28,7 +28,7 @@ public partial class ClassicManager
     {
         Time.timeScale = 1;
         gameEnd = true;
-        Invoke("showContinuePanel", 0.5f);
+        Invoke(nameof(showContinuePanel), 0.5f);
         result_fail?.SetActive(false);
         result_clear?.SetActive(false);
         result_continue?.SetActive(true);
@@ -54,7 +54,7 @@ public partial class ClassicManager
         result_fail?.SetActive(true);
         result_continue?.SetActive(false);
         // Declined before the offer came up: the failed result shows now, without the offer's sound.
-        CancelInvoke("showContinuePanel");
+        CancelInvoke(nameof(showContinuePanel));
         resultPanel?.SetActive(true);
         AdMobManager.Instance?.bannerShow_2();
     }
@@ -95,7 +95,7 @@ public partial class ClassicManager
     {
         AdMobManager.Instance?.ShowInterstitialAd();
         playSound("snd_btn", 1);
-        Invoke("gameInit", 0.5f);
+        Invoke(nameof(gameInit), 0.5f);
     }
 
     /// <summary>A new game after a clear, with the banner or an interstitial by how much has been played.</summary>
@@ -108,6 +108,6 @@ public partial class ClassicManager
         else ads?.ShowInterstitialAd();
         playSound("snd_btn", 1);
         Vars.selectStage += 1;
-        Invoke("loadStage", 0.1f * Time.timeScale);
+        Invoke(nameof(loadStage), 0.1f * Time.timeScale);
     }
 }

@@ -16,11 +16,11 @@ public partial class ClassicManager : FieldController
     /// <summary>Colour themes; the day button steps through them.</summary>
     public const int ThemeCount = 8;
 
-    public const int AddBallCell = 11 * CellScale;
-    public const int LazerHCell = 12 * CellScale;
-    public const int LazerVCell = 13 * CellScale;
-    public const int BounceUpCell = 14 * CellScale;
-    public const int BombCell = 15 * CellScale;
+    public const int AddBallCell = CellTypes.AddBall * CellScale;
+    public const int LazerHCell = CellTypes.LazerH * CellScale;
+    public const int LazerVCell = CellTypes.LazerV * CellScale;
+    public const int BounceUpCell = CellTypes.BounceUp * CellScale;
+    public const int BombCell = CellTypes.Bomb * CellScale;
 
     /// <summary>The row generated for line <see cref="FieldController.startLine"/>, one value per column.</summary>
     public List<int> numArr = new();
@@ -36,7 +36,7 @@ public partial class ClassicManager : FieldController
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<ClassicManager>("loadStage", m => m.loadStage());
+        t.On<ClassicManager>(nameof(loadStage), m => m.loadStage());
         defineEndMessages(t);
     }
 
@@ -72,7 +72,7 @@ public partial class ClassicManager : FieldController
 
     // ---- cells ----
 
-    public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
+    protected override bool holesCount => true;
 
     // ---- rows ----
 
@@ -88,7 +88,7 @@ public partial class ClassicManager : FieldController
             else if (line >= 61 && line <= 100) { if (Rand.Range(0, 3) == 0) h = 2 * line; }
             else if (line >= 101) { if (Rand.Range(0, 2) == 0) h = 2 * line; }
             // The cell value holds six digits of hit points; an endless game must not spill into the code.
-            numArr.Add(CellScale + Math.Clamp(h, 1, MaxHp));
+            numArr.Add(CellTypes.Square * CellScale + Math.Clamp(h, 1, MaxHp));
         }
 
         var k = Rand.Range(4, 7);
@@ -104,7 +104,7 @@ public partial class ClassicManager : FieldController
         {
             var t = Rand.Range(0, 10);
             var col = Rand.Range(0, gridX);
-            if (numArr[col] > 9999999) continue; // an item cell already: the draw is lost
+            if (CellTypes.IsItemRange(numArr[col] / CellScale)) continue; // an item cell already: the draw is lost
             numArr[col] = t switch
             {
                 0 => LazerHCell,

@@ -164,15 +164,15 @@ public abstract partial class FieldController
     }
 
     /// <summary>The template of a cell type, or none for types that have no cell.</summary>
-    public virtual Func<Transform, GameObject>? templateFor(int type) => type switch
+    public virtual Func<Transform, GameObject>? templateFor(int type) => CellTypes.Of(type).template switch
     {
-        1 => brick_rect,
-        2 => brick_tri_1,
-        3 => brick_tri_2,
-        4 => brick_tri_3,
-        5 => brick_tri_4,
-        >= 11 and <= 19 => brick_item,
-        >= 21 and <= 29 => brick_obj,
+        CellTemplate.Rect => brick_rect,
+        CellTemplate.Tri1 => brick_tri_1,
+        CellTemplate.Tri2 => brick_tri_2,
+        CellTemplate.Tri3 => brick_tri_3,
+        CellTemplate.Tri4 => brick_tri_4,
+        CellTemplate.Item => brick_item,
+        CellTemplate.Obj => brick_obj,
         _ => null,
     };
 
@@ -201,7 +201,7 @@ public abstract partial class FieldController
         makeType = type;
         maekHp = hp;
         makeBrick = template(gamePanel.transform);
-        makeBrick.transform.localPosition = new Vector3(startX + cellSize * col, startY - cellSize * row, 0);
+        makeBrick.transform.localPosition = FieldGeometry.CellCentre(col, row);
         makeBrick.name = "BRICK_" + col + "," + row;
         _makeBrick = makeBrick.GetComponent<BRICK>();
         if (_makeBrick == null)

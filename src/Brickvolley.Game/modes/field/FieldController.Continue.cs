@@ -58,7 +58,7 @@ public abstract partial class FieldController
         AdMobManager.Instance?.bannerShow_1();
         continueTimer = 0;
         // Continued before the offer came up: it must not come up over the game afterwards.
-        CancelInvoke("showContinuePanel");
+        CancelInvoke(nameof(showContinuePanel));
         resultPanel?.SetActive(false);
         yield return new WaitForSeconds(0.5f);
 

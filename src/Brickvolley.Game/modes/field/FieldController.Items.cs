@@ -202,10 +202,7 @@ public abstract partial class FieldController
             {
                 var b = grid[x, y];
                 if (b == null || b.gameObject.destroyed) continue;
-                var code = b.type;
-                if (code == 22 && b.isOpen) code = 23;
-                else if (code == 26 && b.isOpen) code = 27;
-                snap[x, y] = code * scale + b.hp;
+                snap[x, y] = CellTypes.StoredType(b.type, b.isOpen) * scale + b.hp;
             }
         return snap;
     }

@@ -33,9 +33,9 @@ public abstract partial class FieldController
     }
 
     // Buttons: the press sound first, the action a moment later.
-    public virtual void pauseGame() { playSound("snd_btn", 1); Invoke("pause", 0.1f * Time.timeScale); }
-    public virtual void resumeGame() { playSound("snd_btn", 1); Invoke("resume", 0.1f * Time.timeScale); }
-    public virtual void goHome() { playSound("snd_btn", 1); Invoke("home", 0.1f * Time.timeScale); }
+    public virtual void pauseGame() { playSound("snd_btn", 1); Invoke(nameof(pause), 0.1f * Time.timeScale); }
+    public virtual void resumeGame() { playSound("snd_btn", 1); Invoke(nameof(resume), 0.1f * Time.timeScale); }
+    public virtual void goHome() { playSound("snd_btn", 1); Invoke(nameof(home), 0.1f * Time.timeScale); }
 
     // ---- the shop ----
 
@@ -93,11 +93,11 @@ public abstract partial class FieldController
     public virtual void reviewYes()
     {
         StoredKeys.review.Write(1);
-        Invoke("closeReview", 0.3f);
+        Invoke(nameof(closeReview), 0.3f);
         if (!Application.OpenURL(StageSettings.reviewURL)) Log.Warn("review: the store page link is not a web address");
     }
 
-    public virtual void reviewNo() => Invoke("closeReview", 0.3f);
+    public virtual void reviewNo() => Invoke(nameof(closeReview), 0.3f);
 
     public virtual void closeReview()
     {

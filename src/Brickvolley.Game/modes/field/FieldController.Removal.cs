@@ -24,7 +24,7 @@ public abstract partial class FieldController
         starGetScore(score);
         var pop = scoreEff(gamePanel.transform);
         pop.transform.localPosition = pos;
-        pop.SendMessage("setScore", combo);
+        pop.SendMessage(nameof(scoreEffect.setScore), combo);
         GameObject.Destroy(obj.gameObject);
     }
 

@@ -55,7 +55,7 @@ public abstract partial class FieldController
         makeRoomAtLauncher(landX);
 
         ballCountTxt.text = "x" + curBallCount;
-        firstBall?.SendMessage("remove");
+        firstBall?.SendMessage(nameof(BallScript.remove));
 
         if (isClear) stageClear();
         else updateField();
@@ -66,10 +66,10 @@ public abstract partial class FieldController
             {
                 if (pickup.destroyed) continue;
                 if (pickupReturnSound) playSound("snd_shotSet", 0.2f);
-                pickup.SendMessage("getMove", ballPos.transform.localPosition);
+                pickup.SendMessage(nameof(AddBall.getMove), ballPos.transform.localPosition);
             }
         }
-        Invoke("moveBricks", 0.5f * Time.timeScale);
+        Invoke(nameof(moveBricks), 0.5f * Time.timeScale);
     }
 
     /// <summary>Gates toggle, used items go, and bricks move down a row, bottom row first.</summary>
@@ -83,7 +83,7 @@ public abstract partial class FieldController
             {
                 var b = grid[col, row];
                 if (b == null) continue;
-                if (b.type == 22 || b.type == 26) b.setOpen();
+                if (CellTypes.IsGate(b.type)) b.setOpen();
                 if (b.isUsed)
                 {
                     dropFromField(b);
@@ -104,11 +104,11 @@ public abstract partial class FieldController
     }
 
     /// <summary>Anchored bricks, lock blocks and fixed gates never move.</summary>
-    protected virtual bool isFixed(int type) => type == 24 || type == 25 || type == 26;
+    protected virtual bool isFixed(int type) => !CellTypes.Of(type).moves;
 
     protected virtual void enteredDangerRow(BRICK b, int col, int row)
     {
-        if (b.type < 11 || b.type >= 20) gameOver();
+        if (CellTypes.EndsGameAtDangerRow(b.type)) gameOver();
         else
         {
             dropFromField(b);

@@ -66,7 +66,7 @@ public abstract partial class FieldController
         ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
         stopSnap(shooter);
         speedUpTime = 0;
-        Invoke("showSpeedUp", firstSpeedUpDelay * Time.timeScale);
+        Invoke(nameof(showSpeedUp), firstSpeedUpDelay * Time.timeScale);
         makeBall = null;
         c = null;
         // Every launched ball may already be home (a hole next to the launcher): end the turn now.
@@ -123,7 +123,7 @@ public abstract partial class FieldController
         if (speedUpTime == 1)
         {
             Time.timeScale = Vars.firstSpeedUpTimeScale;
-            Invoke("showSpeedUp", 4f * Time.timeScale);
+            Invoke(nameof(showSpeedUp), 4f * Time.timeScale);
         }
         else Time.timeScale = Vars.secondSpeedUTimeScale;
     }
@@ -160,7 +160,7 @@ public abstract partial class FieldController
     private void scheduleTurnEnd()
     {
         CancelInvoke();
-        Invoke("resetShot", 0.3f * Time.timeScale);
+        Invoke(nameof(resetShot), 0.3f * Time.timeScale);
     }
 
     /// <summary>Where balls without a landing place go home: the launcher's column on the bottom line.</summary>

@@ -90,10 +90,10 @@ public abstract partial class FieldController : ModeController
     // ---- building ----
     public int gridX = 11;
     public int gridY = 14;
-    public float startX = -325;
-    public float startY = 310;
-    public const float cellSize = 65;
-    public const float bottomLine = -496;
+    public const float startX = FieldGeometry.FirstCellX;
+    public const float startY = FieldGeometry.FirstCellY;
+    public const float cellSize = FieldGeometry.Cell;
+    public const float bottomLine = FieldGeometry.BottomLine;
     public const int dangerRow = 12;
     public int startLine;
     public GameObject? makeBrick;
@@ -108,18 +108,18 @@ public abstract partial class FieldController : ModeController
     // ---- messages and delayed calls ----
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<FieldController>("gameInit", m => m.gameInit());
-        t.On<FieldController>("showSpeedUp", m => m.showSpeedUp());
-        t.On<FieldController>("resetShot", m => m.resetShot());
-        t.On<FieldController>("moveBricks", m => m.moveBricks());
-        t.On<FieldController>("pause", m => m.pause());
-        t.On<FieldController>("resume", m => m.resume());
-        t.On<FieldController>("home", m => m.home());
-        t.On<FieldController>("closeShop", m => m.closeShop());
-        t.On<FieldController>("showAdComplete", m => m.showAdComplete());
-        t.On<FieldController>("rewardAdLoaded", m => m.rewardAdLoaded());
-        t.On<FieldController>("showContinuePanel", m => m.showContinuePanel());
-        t.On<FieldController>("closeReview", m => m.closeReview());
+        t.On<FieldController>(nameof(gameInit), m => m.gameInit());
+        t.On<FieldController>(nameof(showSpeedUp), m => m.showSpeedUp());
+        t.On<FieldController>(nameof(resetShot), m => m.resetShot());
+        t.On<FieldController>(nameof(moveBricks), m => m.moveBricks());
+        t.On<FieldController>(nameof(pause), m => m.pause());
+        t.On<FieldController>(nameof(resume), m => m.resume());
+        t.On<FieldController>(nameof(home), m => m.home());
+        t.On<FieldController>(nameof(closeShop), m => m.closeShop());
+        t.On<FieldController>(nameof(showAdComplete), m => m.showAdComplete());
+        t.On<FieldController>(nameof(rewardAdLoaded), m => m.rewardAdLoaded());
+        t.On<FieldController>(nameof(showContinuePanel), m => m.showContinuePanel());
+        t.On<FieldController>(nameof(closeReview), m => m.closeReview());
     }
 
     // ---- what each mode decides for itself ----
@@ -134,8 +134,11 @@ public abstract partial class FieldController : ModeController
     /// <summary>What this mode's screen has besides the field itself; the screen builder lays out only these.</summary>
     public virtual FieldLayout layout => FieldLayout.Stage;
 
-    /// <summary>Cells that count towards clearing the field.</summary>
-    public virtual bool isCounted(int type) => !(type >= 11 && type <= 16) && type != 25;
+    /// <summary>Cells that count towards clearing the field (and that HP-down and the colour range look at).</summary>
+    public virtual bool isCounted(int type) => CellTypes.Counted(type) || (holesCount && type == CellTypes.Hole);
+
+    /// <summary>Holes go into the list of counted bricks (where nothing tests that list for emptiness).</summary>
+    protected virtual bool holesCount => false;
 
     /// <summary>A stored cell is code × this + hit points (in the level files, the undo snapshot and the grid).</summary>
     public virtual int cellScale => 1000;

@@ -59,8 +59,8 @@ public partial class OneShotManager : FieldController
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<OneShotManager>("loadStage", m => m.loadStage());
-        t.On<OneShotManager>("showResultPanel", m => m.showResultPanel());
+        t.On<OneShotManager>(nameof(loadStage), m => m.loadStage());
+        t.On<OneShotManager>(nameof(showResultPanel), m => m.showResultPanel());
     }
 
     protected override void setActiveMode()
@@ -94,7 +94,7 @@ public partial class OneShotManager : FieldController
 
     // ---- building ----
 
-    public override bool isCounted(int type) => !(type >= 11 && type <= 15) && type != 25;
+    protected override bool holesCount => true;
 
     /// <summary>Draws one of the seven levels; the loader answers with "gameInit".</summary>
     public override void loadStage()
@@ -193,7 +193,7 @@ public partial class OneShotManager : FieldController
         if (topBestTxt != null) topBestTxt.text = "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture);
         if (curTxt != null) curTxt.text = score.ToString(CultureInfo.InvariantCulture);
         gameEnd = true;
-        Invoke("showResultPanel", 1f);
+        Invoke(nameof(showResultPanel), 1f);
     }
 
     /// <summary>The field is never cleared in this mode.</summary>
@@ -211,7 +211,7 @@ public partial class OneShotManager : FieldController
     {
         AdMobManager.Instance?.ShowInterstitialAd();
         playSound("snd_btn", 1);
-        Invoke("loadStage", 0.5f);
+        Invoke(nameof(loadStage), 0.5f);
     }
 
 }

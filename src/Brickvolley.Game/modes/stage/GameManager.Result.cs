@@ -25,7 +25,7 @@ public partial class GameManager
             gameResultTxt.gameObject.SetActive(false);
         }
         levelImg2?.gameObject.SetActive(false);
-        Invoke("showContinuePanel", Time.timeScale);
+        Invoke(nameof(showContinuePanel), Time.timeScale);
         result_continue?.SetActive(true);
         result_star?.SetActive(false);
         result_fail?.SetActive(false);
@@ -44,7 +44,7 @@ public partial class GameManager
         result_star?.SetActive(false);
         result_continue?.SetActive(false);
         // Closed before the offer came up: the failed result shows now, without the offer's sound.
-        CancelInvoke("showContinuePanel");
+        CancelInvoke(nameof(showContinuePanel));
         resultPanel?.SetActive(true);
         AdMobManager.Instance?.bannerShow_2();
         rewardAdBtn?.SetActive(rewardAdReady());
@@ -158,14 +158,14 @@ public partial class GameManager
     }
 
     /// <summary>A second press before the chosen attempt is built would skip a stage or build twice.</summary>
-    private bool leavingResult() => IsInvoking("gameInit") || IsInvoking("loadStage");
+    private bool leavingResult() => IsInvoking(nameof(gameInit)) || IsInvoking(nameof(loadStage));
 
     public virtual void replay()
     {
         if (leavingResult()) return;
         showResultAdvert();
         playSound("snd_btn", 1);
-        Invoke("gameInit", 0.5f);
+        Invoke(nameof(gameInit), 0.5f);
     }
 
     public virtual void nextStage()
@@ -174,7 +174,7 @@ public partial class GameManager
         showResultAdvert();
         playSound("snd_btn", 1);
         Vars.selectStage += 1;
-        Invoke("loadStage", 0.5f * Time.timeScale);
+        Invoke(nameof(loadStage), 0.5f * Time.timeScale);
         Vars.checkPlay += 1;
     }
 }

@@ -11,7 +11,7 @@ public partial class GameManager : FieldController
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<GameManager>("loadStage", m => m.loadStage());
+        t.On<GameManager>(nameof(loadStage), m => m.loadStage());
     }
 
     protected override int frameRateTarget => 120;

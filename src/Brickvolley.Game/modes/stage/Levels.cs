@@ -16,7 +16,7 @@ public partial class Levels : Singleton<Levels>
     public const string HttpErrorLine = "ERROR -----------------------------------------------------";
 
     /// <summary>Who hears "gameInit", in this order.</summary>
-    public static readonly string[] Receivers = { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" };
+    public static readonly string[] Receivers = { nameof(GameManager), nameof(OneShotManager), nameof(ClassicManager), nameof(MultiManager) };
 
     public int[,] cubes = new int[1, 1];
     public int w;
@@ -125,7 +125,7 @@ public partial class Levels : Singleton<Levels>
         }
         error = null;
         foreach (var receiver in Receivers)
-            GameObject.Find(receiver)?.SendMessage("gameInit");
+            GameObject.Find(receiver)?.SendMessage(nameof(FieldController.gameInit));
     }
 
     /// <summary>
@@ -394,8 +394,8 @@ public sealed class LevelParse
     }
 
     /// <summary>Cell types that have a brick template.</summary>
-    public static bool HasTemplate(int type) => type is >= 1 and <= 5 or >= 11 and <= 19 or >= 21 and <= 29;
+    public static bool HasTemplate(int type) => CellTypes.HasTemplate(type);
 
     /// <summary>Cell types whose hit points a ball wears down (gates only while open); all of them count for clearing.</summary>
-    public static bool TakesDamage(int type) => type is >= 1 and <= 5 or >= 21 and <= 24 or >= 26 and <= 29;
+    public static bool TakesDamage(int type) => CellTypes.TakesDamage(type);
 }

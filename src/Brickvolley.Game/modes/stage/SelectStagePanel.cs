@@ -32,9 +32,9 @@ public partial class SelectStagePanel : Behaviour
 
     protected override void DefineMessages(MessageTable t)
     {
-        t.On<SelectStagePanel>("setStage", (p, m) => p.setStage(m.Int));
-        t.On<SelectStagePanel>("rewardAdLoaded", p => p.rewardAdLoaded());
-        t.On<SelectStagePanel>("showAdComplete", p => p.showAdComplete());
+        t.On<SelectStagePanel>(nameof(setStage), (p, m) => p.setStage(m.Int));
+        t.On<SelectStagePanel>(nameof(rewardAdLoaded), p => p.rewardAdLoaded());
+        t.On<SelectStagePanel>(nameof(showAdComplete), p => p.showAdComplete());
     }
 
     public override void Awake()

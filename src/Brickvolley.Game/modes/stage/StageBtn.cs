@@ -55,10 +55,10 @@ public partial class StageBtn : Behaviour
         else star.gameObject.SetActive(false);
     }
 
-    public void btnClick() => GameObject.Find("SelectStagePanel")?.SendMessage("setStage", stageNum);
+    public void btnClick() => GameObject.Find(nameof(SelectStagePanel))?.SendMessage(nameof(SelectStagePanel.setStage), stageNum);
 
     /// <summary>A press on a locked stage: the tile shakes and the screen says which stage opens it.</summary>
-    public void lockedClick() => GameObject.Find("SelectStagePanel")?.GetComponent<SelectStagePanel>()?.lockedStage(this);
+    public void lockedClick() => GameObject.Find(nameof(SelectStagePanel))?.GetComponent<SelectStagePanel>()?.lockedStage(this);
 
     /// <summary>The button template: face with a touch area, number label, star badge with three stars.</summary>
     public static GameObject Template(Transform? parent)
