@@ -25,6 +25,13 @@ public sealed class Options
 
     public readonly record struct PointerEvent(int frame, string kind, float x, float y);
 
+    /// <summary>The shared game server to join; null means the game hosts its own on this computer.</summary>
+    public Uri? server;
+    /// <summary>No game services at all: never signed in, as a game without a platform.</summary>
+    public bool offline;
+    /// <summary>Scripted typing by frame, for screenshots of the text fields.</summary>
+    public readonly List<(int frame, string text)> typing = new();
+
     public const int MinSide = 64, MaxSide = 16384;
     public const int MaxStage = 1_000_000;
     /// <summary>Pointer positions further out than this from the virtual screen are surely typing mistakes.</summary>
@@ -67,7 +74,30 @@ public sealed class Options
             ? null : $"--pointer takes FRAME:down|move|up:X,Y separated by ';' (finite X and Y within ±{MaxPointer.ToString(Inv)})",
             o => o.pointer.Count == 0 ? null : string.Join(";", o.pointer.Select(e =>
                 $"{e.frame.ToString(Inv)}:{e.kind}:{e.x.ToString("R", Inv)},{e.y.ToString("R", Inv)}"))),
+        new("--type", "F:TEXT;...", (o, v) => ParseTyping(v, o.typing) ? null : "--type takes FRAME:TEXT separated by ';'",
+            o => o.typing.Count == 0 ? null : string.Join(";", o.typing.Select(t => $"{t.frame.ToString(Inv)}:{t.text}"))),
+        new("--server", "URL", (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            && !o.offline ? Set(() => o.server = u) : "--server takes an http:// or https:// address (and not with --offline)",
+            o => o.server?.OriginalString),
+        new("--offline", null, (o, _) => o.server == null ? Set(() => o.offline = true) : "--offline does not go with --server",
+            o => o.offline ? "" : null),
     };
+
+    private static bool ParseTyping(string? v, List<(int frame, string text)> into)
+    {
+        if (string.IsNullOrEmpty(v)) return false;
+        var items = new List<(int, string)>();
+        foreach (var item in v.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var colon = item.IndexOf(':');
+            if (colon < 1 || colon == item.Length - 1 || !TryInt(item[..colon], out var frame) || frame < 1) return false;
+            items.Add((frame, item[(colon + 1)..]));
+        }
+        if (items.Count == 0) return false;
+        into.Clear();
+        into.AddRange(items);
+        return true;
+    }
 
     private static string? Set(Action apply)
     {

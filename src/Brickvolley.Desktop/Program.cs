@@ -57,6 +57,9 @@ public static class Program
         World.SetCurrent(world);
         GameBoot.Install(world);
         BenchScreen.Register(world);
+        // First of all, so the embedded server has the whole start-up to get ready.
+        var profileFolder = string.IsNullOrWhiteSpace(opts.dataDir) ? FileStore.DefaultFolder() : Path.GetFullPath(opts.dataDir);
+        var online = OnlineSetup.Create(opts, profileFolder);
         var first = opts.screen ?? GameBoot.FirstScreen;
         if (!world.screens.ContainsKey(first))
         {
@@ -101,6 +104,7 @@ public static class Program
             var firstVp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.input.screenWidth = firstVp.width;
             world.input.screenHeight = firstVp.height;
+            online.Install(() => CoverShot.Take(world, renderer));
             world.LoadScreenNow(first);
 
             var fps = -1;
@@ -150,6 +154,8 @@ public static class Program
             text.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
+            // The window is gone; the embedded server gets a moment to finish its requests and close its files.
+            online.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             World.SetCurrent(null);
         }
         return exit;
@@ -158,6 +164,8 @@ public static class Program
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
     private static void ApplyScript(Options opts, int frame, InputState input)
     {
+        foreach (var (at, text) in opts.typing)
+            if (at == frame) foreach (var c in text) input.AddTyped(c);
         if (opts.pointer.Count == 0) return;
         foreach (var e in opts.pointer)
         {
@@ -171,6 +179,7 @@ public static class Program
             if (e.kind == "down") input.pointerDown = true;
             if (e.kind == "up") input.pointerUp = true;
         }
+
     }
 
     private static bool Screenshot(string path)

@@ -719,6 +719,8 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
     /// <summary>Releases the lock; the store can no longer be written.</summary>
     public void Dispose()
     {
+        // The last chance for changes a failed save left in memory.
+        if (_lock != null && _dirty) Save();
         _writer?.Dispose();
         _writer = null;
         _lock?.Dispose();

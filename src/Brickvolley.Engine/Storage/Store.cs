@@ -42,7 +42,8 @@ public sealed record StoreNotice(IReadOnlyList<(string file, string reason, stri
     {
         var sb = new System.Text.StringBuilder();
         foreach (var (file, reason, keptAs) in damaged)
-            sb.Append(Path.GetFileName(file)).Append(" could not be read (").Append(reason).Append(").\n")
+            // The first clause says what is wrong; the parser's detail stays in the log.
+            sb.Append(Path.GetFileName(file)).Append(" could not be read (").Append(reason.Split(':')[0]).Append(").\n")
               .Append("It was kept as ").Append(keptAs).Append(".\n");
         sb.Append(startedEmpty
             ? "No good copy was left, so a new profile was started."

@@ -21,7 +21,7 @@ public sealed class ClipInfo
 /// The sound service. Every effect is a voice object that plays once and removes itself; bounce and laser
 /// have fixed voice slots so that bursts of contacts cost three checks and stay bounded. One looping music voice.
 /// </summary>
-public partial class AudioManager : Singleton<AudioManager>
+public class AudioManager : Singleton<AudioManager>
 {
     private const float VoiceDoppler = 0.2f;
     private const float VoiceMinDistance = 150f;

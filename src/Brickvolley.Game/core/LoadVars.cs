@@ -8,7 +8,7 @@ namespace Brickvolley.Game;
 /// Fills <see cref="Vars"/> from the store at start, writes the star record back, forwards spending to the
 /// cloud save and passes the application's pause on to the active mode.
 /// </summary>
-public partial class LoadVars : Singleton<LoadVars>
+public class LoadVars : Singleton<LoadVars>
 {
     /// <summary>The mode controllers told to pause when the application goes to the background (not Battle).</summary>
     public static readonly string[] PauseReceivers = { nameof(GameManager), nameof(OneShotManager), nameof(ClassicManager) };
@@ -28,10 +28,21 @@ public partial class LoadVars : Singleton<LoadVars>
         NativeManager.Instance?.Init();
 
         Vars.loadStock();
-        if (StoredKeys.firstUndo.Read() < 1) giveFirstRunGift();
+        if (StoredKeys.firstUndo.Read() < 1)
+        {
+            // A profile that was there but could not be read belonged to a player who had the gift already.
+            if (PlayerPrefs.health?.loadNotice is { startedEmpty: true })
+            {
+                Log.Warn("profile: a damaged profile was replaced by a new one; the first-run gift is not given again");
+                StoredKeys.firstUndo.Write(1);
+            }
+            else giveFirstRunGift();
+        }
         Vars.loadBests();
 
         Vars.checkPlay = 1;
+
+        if (!ProfileWatch.exists) ProfileWatch.Create();
 
         // A profile reload (after a cloud load) finds the pool already there; a second one would only leak.
         if (!ObjectPool.exists)

@@ -7,7 +7,7 @@ namespace Brickvolley.Game;
 /// Idle balls, first in first out. Grows by one whenever a ball is asked for and none is idle; never
 /// destroys balls, so after the first large volley of a screen no more are made.
 /// </summary>
-public partial class ObjectPool : Singleton<ObjectPool>
+public class ObjectPool : Singleton<ObjectPool>
 {
     /// <summary>Out of sight.</summary>
     public static readonly Vector3 parkPosition = new(1000, 0, 0);

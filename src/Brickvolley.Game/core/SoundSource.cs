@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The game's twelve clips under their fixed names.</summary>
-public partial class SoundSource : Behaviour
+public class SoundSource : Behaviour
 {
     public AudioClip snd_bgm = null!;
     public AudioClip snd_btn = null!;

@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>One occupied cell of the field: hit points, item dressing and the brick half of a contact.</summary>
-public partial class BRICK : Behaviour
+public class BRICK : Behaviour
 {
     public Sprite img = null!;
     public Sprite lockImg = null!;

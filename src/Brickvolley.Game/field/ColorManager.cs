@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The fixed colour tables and the brick colour rule.</summary>
-public static partial class ColorManager
+public static class ColorManager
 {
     public static int startNum;
     public static int endNum;

@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>A falling add-ball pickup: drops to the bottom line, then flies to the launcher for one ball.</summary>
-public partial class AddBall : Behaviour
+public class AddBall : Behaviour
 {
     public bool isMove = true;
     public bool isGet;
@@ -49,7 +49,7 @@ public partial class AddBall : Behaviour
 }
 
 /// <summary>Score pop-up: the points of a broken brick in the theme's score colour, rising as it fades.</summary>
-public partial class scoreEffect : Behaviour
+public class scoreEffect : Behaviour
 {
     public Label txt = null!;
 
@@ -80,13 +80,13 @@ public partial class scoreEffect : Behaviour
 }
 
 /// <summary>Removes its object 1 s (game time) after creation.</summary>
-public partial class ClearEffect : Behaviour
+public class ClearEffect : Behaviour
 {
     public override void Awake() { GameObject.Destroy(gameObject, 1f); }
 }
 
 /// <summary>Removes its object 1 s (game time) after creation.</summary>
-public partial class ItemEffect : Behaviour
+public class ItemEffect : Behaviour
 {
     public override void Awake() { GameObject.Destroy(gameObject, 1f); }
 }

@@ -7,7 +7,7 @@ namespace Brickvolley.Game;
 /// Factories of the field's objects. Bricks, balls and walls must be direct children of the field panel:
 /// colliders only meet under a shared parent, compared in its frame.
 /// </summary>
-public static partial class FieldTemplates
+public static class FieldTemplates
 {
     public static GameObject brick_rect(Transform parent) => Brick(parent, "brick_rect", -1, null);
     public static GameObject brick_tri_1(Transform parent) => Brick(parent, "brick_tri_1", -2, RightAngle.TopRight);
@@ -127,11 +127,7 @@ public static partial class FieldTemplates
     /// <summary>The break burst, gone after 1 s.</summary>
     public static GameObject effect(Transform parent)
     {
-        var go = new GameObject("effect", parent);
-        var sp = go.AddComponent<Sprite>();
-        sp.spriteName = "effect_break";
-        sp.width = FieldGeometry.BreakEffectSize; sp.height = FieldGeometry.BreakEffectSize;
-        sp.depth = FieldGeometry.DepthEffect;
+        var go = spriteObject(parent, "effect", "effect_break", FieldGeometry.BreakEffectSize, FieldGeometry.DepthEffect);
         go.AddComponent<Animator>().Play(FieldClips.BreakBurst);
         go.AddComponent<ClearEffect>();
         return go;
@@ -161,12 +157,19 @@ public static partial class FieldTemplates
     /// <summary>The falling add-ball pickup.</summary>
     public static GameObject addBallPickup(Transform parent)
     {
-        var go = new GameObject("addBall", parent);
-        var sp = go.AddComponent<Sprite>();
-        sp.spriteName = "pickup_add";
-        sp.width = FieldGeometry.PickupSize; sp.height = FieldGeometry.PickupSize;
-        sp.depth = FieldGeometry.DepthBall;
+        var go = spriteObject(parent, "addBall", "pickup_add", FieldGeometry.PickupSize, FieldGeometry.DepthBall);
         go.AddComponent<AddBall>();
+        return go;
+    }
+
+    /// <summary>An object under <paramref name="parent"/> that shows one square sprite.</summary>
+    private static GameObject spriteObject(Transform parent, string name, string look, float size, int depth)
+    {
+        var go = new GameObject(name, parent);
+        var sp = go.AddComponent<Sprite>();
+        sp.spriteName = look;
+        sp.width = size; sp.height = size;
+        sp.depth = depth;
         return go;
     }
 }

@@ -6,7 +6,7 @@ namespace Brickvolley.Game;
 /// The dotted aim guide: dots 40 units apart from the launch point, mirrored once at the side walls.
 /// Its frame has the launch point at the origin.
 /// </summary>
-public partial class GuideLine : Behaviour
+public class GuideLine : Behaviour
 {
     public List<Sprite> points = new();
     public float posX, posY;

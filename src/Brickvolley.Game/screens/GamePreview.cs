@@ -6,7 +6,7 @@ namespace Brickvolley.Game;
 /// Developer screens "GAME:continue", "GAME:fail", "GAME:clear", "GAME:pause", "GAME:review", "GAME:shop":
 /// the stage screen with one of its panels opened once the field is built, for looking at the layout.
 /// </summary>
-public sealed partial class GamePreview : Behaviour
+public sealed class GamePreview : Behaviour
 {
     public static readonly string[] Panels = { "continue", "fail", "clear", "pause", "review", "shop" };
 

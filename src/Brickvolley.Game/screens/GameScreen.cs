@@ -136,11 +136,7 @@ public static class GameScreen
         gm.scoreTxt.bold = true;
         if (has.stageLabel)
         {
-            var level = new GameObject("levelImg1", top.transform);
-            level.transform.localPosition = new Vector3(0, 505, 0);
-            gm.levelImg1 = level.AddComponent<Sprite>();
-            gm.levelImg1.spriteName = "level_img"; gm.levelImg1.width = 96; gm.levelImg1.height = 36; gm.levelImg1.depth = DepthUi;
-            AddLabel(level, "caption", "STAGE", 0, 0, 20, DepthUi + 1).bold = true;
+            gm.levelImg1 = StageBadge(top, "levelImg1", 505, 96, 36, 20, DepthUi);
             gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
         }
         if (has.remainingLines)
@@ -224,11 +220,7 @@ public static class GameScreen
         var panel = Overlay(gm.uipanel, "resultPanel", 600, 600, 40);
         gm.resultPanel = panel;
 
-        var img = new GameObject("levelImg2", panel.transform);
-        img.transform.localPosition = new Vector3(0, 245, 0);
-        gm.levelImg2 = img.AddComponent<Sprite>();
-        gm.levelImg2.spriteName = "level_img"; gm.levelImg2.width = 110; gm.levelImg2.height = 44; gm.levelImg2.depth = d;
-        AddLabel(img, "caption", "STAGE", 0, 0, 24, d + 1).bold = true;
+        gm.levelImg2 = StageBadge(panel, "levelImg2", 245, 110, 44, 24, d);
         gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 245, 48, d);
         gm.gameResultTxt.bold = true;
 
@@ -308,6 +300,14 @@ public static class GameScreen
     }
 
     // ---- building blocks ----
+
+    /// <summary>The "STAGE" badge that stands before a stage number.</summary>
+    private static Sprite StageBadge(GameObject parent, string name, float y, float w, float h, float captionSize, int depth)
+    {
+        var badge = AddSprite(new GameObject(name, parent.transform), "level_img", 0, y, w, h, depth);
+        AddLabel(badge.gameObject, "caption", "STAGE", 0, 0, captionSize, depth + 1).bold = true;
+        return badge;
+    }
 
     private static GameObject Mascot(GameObject parent, string look, float x)
     {

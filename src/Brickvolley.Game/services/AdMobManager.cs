@@ -12,7 +12,7 @@ namespace Brickvolley.Game;
 /// one, so the desktop shows adverts; a back end that is not keeps the banners and the interstitial off and
 /// only clears the play counter. The rewarded video works on every platform.
 /// </remarks>
-public partial class AdMobManager : Singleton<AdMobManager>
+public class AdMobManager : Singleton<AdMobManager>
 {
     // Settings: the advertising account's units. Both banners share one unit.
     public const string MY_BANNERS_AD_UNIT_ID = "house/banner";

@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>Test animator of a character sprite: walks (frames 1, 2) while the A key is held, else stands (frame 3).</summary>
-public partial class Char : Behaviour
+public class Char : Behaviour
 {
     public Sprite? img;
     public bool motionPlay;

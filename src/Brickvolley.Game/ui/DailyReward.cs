@@ -4,7 +4,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The seven-day gift row: each run hands out the next gift of the cycle and ticks it.</summary>
-public partial class DailyReward : Behaviour
+public class DailyReward : Behaviour
 {
     public const int Depth = 70;
 

@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>Swaps a picture for its country's variant: the last two letters of the sprite name become the country code.</summary>
-public partial class Img_local : Behaviour
+public class Img_local : Behaviour
 {
     public override void Start()
     {

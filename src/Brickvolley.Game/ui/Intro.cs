@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The first screen: a splash that moves on to the more-games screen after six seconds.</summary>
-public partial class Intro : Behaviour
+public class Intro : Behaviour
 {
     protected override void DefineMessages(MessageTable t) => t.On<Intro>(nameof(goNext), i => i.goNext());
 

@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The more-games screen: link buttons, a picture that blinks, and the start button.</summary>
-public partial class MoreManager : Behaviour
+public class MoreManager : Behaviour
 {
     public GameObject eye1 = null!;
 

@@ -7,7 +7,7 @@ namespace Brickvolley.Game;
 /// The shop panel any screen opens over itself: coin total and a rewarded video for 30 coins.
 /// It reports back only to the screen object that opened it.
 /// </summary>
-public partial class Panel_shop_local : Behaviour
+public class Panel_shop_local : Behaviour
 {
     public const int Depth = 60;
 

@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The title screen: opens the modes, sound switch, coins, ball choice, shop, exit dialog.</summary>
-public partial class TitleManager : Behaviour
+public class TitleManager : Behaviour
 {
     public GameObject btnPanel = null!;
     public GameObject shopPanel = null!;

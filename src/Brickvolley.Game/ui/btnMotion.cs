@@ -3,7 +3,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>Makes a button flash its alternate picture (child "Texture") now and then.</summary>
-public partial class btnMotion : Behaviour
+public class btnMotion : Behaviour
 {
     public Sprite? img;
     public TextureView? img2;

@@ -105,14 +105,6 @@ public partial class MultiManager : FieldController, IRoomListener
         t.On<MultiManager>("showResultPanel", m => m.showResultPanel());
     }
 
-    protected override void setActiveMode()
-    {
-        Vars.multiManager = this;
-        Vars.gameManager = null;
-        Vars.oneShotManager = null;
-        Vars.classicManager = null;
-    }
-
     // ---- A. screen start ----
 
     public override void Start()

@@ -40,14 +40,6 @@ public partial class ClassicManager : FieldController
         defineEndMessages(t);
     }
 
-    protected override void setActiveMode()
-    {
-        Vars.classicManager = this;
-        Vars.gameManager = null;
-        Vars.oneShotManager = null;
-        Vars.multiManager = null;
-    }
-
     public override FieldLayout layout => FieldLayout.Stage with
     {
         addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,

@@ -125,7 +125,13 @@ public abstract partial class FieldController : ModeController
     // ---- what each mode decides for itself ----
 
     /// <summary>Makes this controller the active mode in Vars and clears the others.</summary>
-    protected abstract void setActiveMode();
+    protected virtual void setActiveMode()
+    {
+        Vars.gameManager = this as GameManager;
+        Vars.oneShotManager = this as OneShotManager;
+        Vars.classicManager = this as ClassicManager;
+        Vars.multiManager = this as MultiManager;
+    }
     /// <summary>Asks for the level; the loader answers with "gameInit".</summary>
     public abstract void loadStage();
     public abstract void gameOver();

@@ -63,14 +63,6 @@ public partial class OneShotManager : FieldController
         t.On<OneShotManager>(nameof(showResultPanel), m => m.showResultPanel());
     }
 
-    protected override void setActiveMode()
-    {
-        Vars.oneShotManager = this;
-        Vars.gameManager = null;
-        Vars.classicManager = null;
-        Vars.multiManager = null;
-    }
-
     public override FieldLayout layout => FieldLayout.Stage with
     {
         undo = false, addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,

@@ -18,14 +18,6 @@ public partial class GameManager : FieldController
 
     protected override string homeScreen => "STAGE";
 
-    protected override void setActiveMode()
-    {
-        Vars.gameManager = this;
-        Vars.oneShotManager = null;
-        Vars.classicManager = null;
-        Vars.multiManager = null;
-    }
-
     protected override void developerKeys()
     {
         if (Input.GetKeyDown(KeyCode.Alpha9)) showAdComplete();

@@ -10,7 +10,7 @@ namespace Brickvolley.Game;
 /// The level loader: reads one level file by number, keeps its contents for the screen that asked, and tells
 /// the mode controller with "gameInit" once the level is ready.
 /// </summary>
-public partial class Levels : Singleton<Levels>
+public class Levels : Singleton<Levels>
 {
     /// <summary>The line written when the level server does not answer.</summary>
     public const string HttpErrorLine = "ERROR -----------------------------------------------------";

@@ -8,7 +8,7 @@ namespace Brickvolley.Game;
 /// The stage-select screen: every stage as a button in a four-column scrolling grid, stars and locks,
 /// a scroll to the stage to play next, and a rewarded advert for coins.
 /// </summary>
-public partial class SelectStagePanel : Behaviour
+public class SelectStagePanel : Behaviour
 {
     public const float RowStep = 150f;
     /// <summary>Grid origin inside the scroll content, so row 0 sits under the top edge of the viewport.</summary>

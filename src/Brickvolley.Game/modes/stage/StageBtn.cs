@@ -4,7 +4,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>One stage button of the select grid: face, number, star badge.</summary>
-public partial class StageBtn : Behaviour
+public class StageBtn : Behaviour
 {
     public Sprite img = null!;
     public Sprite star = null!;

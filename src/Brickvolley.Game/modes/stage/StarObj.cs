@@ -4,7 +4,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>The star gauge of the stage screen: the score against the level's three thresholds.</summary>
-public partial class StarObj : Behaviour
+public class StarObj : Behaviour
 {
     public const float span = 234f;
     public const float markerY = 32f;

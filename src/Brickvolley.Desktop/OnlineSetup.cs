@@ -1,0 +1,53 @@
+using Brickvolley.Engine;
+using Brickvolley.Game;
+using Brickvolley.Online;
+
+namespace Brickvolley.Desktop;
+
+/// <summary>
+/// Which game services this run has: none (--offline), a shared server (--server URL), or by default the
+/// server the game hosts itself on this computer. Nothing here waits for the network.
+/// </summary>
+public sealed class OnlineSetup : IAsyncDisposable
+{
+    public readonly IGameServices services;
+    public readonly EmbeddedServer? embedded;
+    private readonly OnlineGameServices? _client;
+
+    private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client)
+    {
+        this.services = services;
+        this.embedded = embedded;
+        _client = client;
+    }
+
+    public static OnlineSetup Create(Options opts, string profileFolder)
+    {
+        if (opts.offline) return new OnlineSetup(new LocalGameServices(), null, null);
+        if (opts.server != null)
+        {
+            var shared = new OnlineGameServices(opts.server, profileFolder);
+            Log.Info($"game server: {opts.server}");
+            return new OnlineSetup(shared, null, shared);
+        }
+        var embedded = EmbeddedServer.Start(line => Log.Info(line));
+        var client = new OnlineGameServices(EmbeddedServer.Address, profileFolder);
+        // Requests made before the server serves (the automatic sign-in at start) wait for it.
+        return new OnlineSetup(new GatedGameServices(client, () => embedded.Ready), embedded, client);
+    }
+
+    /// <summary>Installs the services, the platform's screens and the cover picture into the game.</summary>
+    public void Install(Func<byte[]?> cover)
+    {
+        var nm = NativeManager.Instance!;
+        nm.services = services;
+        nm.screens = new PlatformScreens(() => nm.services);
+        nm.screenReader = cover;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _client?.Dispose();
+        if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
+    }
+}
