@@ -16,6 +16,8 @@ public sealed class ComputerPlayer
     public const int Trials = 8;
     /// <summary>Seconds between aiming becoming possible and the release.</summary>
     public float minThink = 1.5f, maxThink = 3.5f;
+    /// <summary>Seconds before the first volley of a game (a player looks at the new level first); none: as any other.</summary>
+    public (float min, float max)? firstThink;
     /// <summary>Degrees of aiming noise either way.</summary>
     public float noise = 2.5f;
     /// <summary>Rematches this player asks for itself; it always agrees to the opponent's.</summary>
@@ -29,8 +31,8 @@ public sealed class ComputerPlayer
     private float _waited;
     private float _think;
     private float _onResult;
-    private bool _reportedConnect, _reportedResult, _asked;
-    private int _reportedLevel, _reportedMine = -1, _reportedTheirs = -1, _games;
+    private bool _reportedConnect, _reportedResult, _asked, _reportedPeer;
+    private int _reportedLevel, _reportedMine = -1, _reportedTheirs = -1, _games, _gameSeen;
 
     /// <summary>Set once the player has left the room and the title is shown: the process may end.</summary>
     public bool done { get; private set; }
@@ -67,6 +69,13 @@ public sealed class ComputerPlayer
         {
             OnResult(mm, realSeconds);
             return;
+        }
+        if (_reportedResult || _gameSeen != _games + 1)
+        {
+            // A new game: its first volley waits for the first look.
+            _gameSeen = _games + 1;
+            _waited = 0;
+            _think = firstThink is { } f ? f.min + (float)_rng.NextDouble() * (f.max - f.min) : NextThink();
         }
         _reportedResult = false;
         _asked = false;
@@ -145,6 +154,12 @@ public sealed class ComputerPlayer
 
     private void ReportProgress(MultiManager mm)
     {
+        if (mm.peerGone && !_reportedPeer)
+        {
+            _reportedPeer = true;
+            var shown = mm.gameResultTxt != null && mm.gameResultTxt.gameObject.activeSelf ? mm.gameResultTxt.text : "";
+            _report(Json("peer_left", ("shown", shown), ("game", Num(_reportedLevel))));
+        }
         if (mm.roomConnected && !_reportedConnect)
         {
             _reportedConnect = true;

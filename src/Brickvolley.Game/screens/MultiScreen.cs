@@ -53,6 +53,9 @@ public static class MultiScreen
         mm.info_you2 = Card(top, "info_you2", 305, 470, true, small: true);
         ModeScreenKit.Sprite(top, "timeBg", "gauge_bg", 0, 402, 660, 24, GameScreen.DepthUi);
         mm.timeGauge = ModeScreenKit.Sprite(top, "timeGauge", "time_fill", 0, 402, 652, 16, GameScreen.DepthUi + 1);
+        var clock = ModeScreenKit.Label(top, "timeTxt", "2:00", 0, 440, 26, GameScreen.DepthUi + 2, true);
+        clock.outline = Color.black;
+        mm.timeTxt = clock;
 
         // The recall button carries its price under it.
         if (mm.callBallBtn != null)

@@ -18,6 +18,8 @@ public partial class MultiManager
     // ---- scene objects ----
     public List<Func<Transform, GameObject>> popEffect = new();
     public Sprite? timeGauge;
+    /// <summary>The clock's seconds over the bar, m:ss.</summary>
+    public Label? timeTxt;
     public Label? callballPriceTxt;
     public Sprite? callballPriceImg;
     public GameObject? danger;
@@ -124,6 +126,19 @@ public partial class MultiManager
         gameTime = GameSeconds;
         gameStarted = true;
         if (timeGauge != null) timeGauge.fillAmount = 1;
+        showClock();
+    }
+
+    private int _shownSeconds = -1;
+
+    private void showClock()
+    {
+        if (timeTxt == null) return;
+        var s = (int)MathF.Ceiling(Math.Max(0, gameTime));
+        if (s == _shownSeconds) return;
+        _shownSeconds = s;
+        timeTxt.text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        timeTxt.color = s <= 10 ? ArtCatalog.Red : Color.white;
     }
 
     // ---- E. every frame ----
@@ -153,6 +168,7 @@ public partial class MultiManager
     {
         gameTime -= Time.deltaTime;
         if (timeGauge != null) timeGauge.fillAmount = Math.Max(0, gameTime / GameSeconds);
+        showClock();
         if (gameTime > 0) return;
         Vars.pause = true;
         if (totlaRemoveBlockCount > totlaYouRemoveBlockCount) stageClear();
