@@ -1,6 +1,7 @@
 using Brickvolley.Engine;
 using Brickvolley.Game;
 using Brickvolley.Online;
+using Brickvolley.Online.Rooms;
 
 namespace Brickvolley.Desktop;
 
@@ -12,6 +13,8 @@ public sealed class OnlineSetup : IAsyncDisposable
 {
     public readonly IGameServices services;
     public readonly EmbeddedServer? embedded;
+    /// <summary>The battle rooms on the same server, signed in as the same player; null offline.</summary>
+    public readonly SignalRRoomService? rooms;
     private readonly OnlineGameServices? _client;
 
     private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client)
@@ -19,6 +22,9 @@ public sealed class OnlineSetup : IAsyncDisposable
         this.services = services;
         this.embedded = embedded;
         _client = client;
+        if (client != null)
+            rooms = new SignalRRoomService(client.Server, () => client.AccessTokenAsync(),
+                () => client.LocalPlayer?.DisplayName ?? "", () => client.LocalPlayer?.AvatarUrl ?? "", line => Log.Info(line));
     }
 
     public static OnlineSetup Create(Options opts, string profileFolder)
@@ -43,10 +49,12 @@ public sealed class OnlineSetup : IAsyncDisposable
         nm.services = services;
         nm.screens = new PlatformScreens(() => nm.services);
         nm.screenReader = cover;
+        if (rooms != null) nm.rooms = rooms;
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (rooms != null) await rooms.DisposeAsync().ConfigureAwait(false);
         _client?.Dispose();
         if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
     }
