@@ -273,14 +273,15 @@ public abstract class SqlStore : IServerStore
 
         var a = new { board, s = me.Score, t = me.AchievedAt, p = me.PlayerId, k = span };
         // Each half of the window is two index range reads (same score, then the next scores), merged by order.
+        // Row values keep the same-score reads a seek on the index, however many players share the score.
         var sameAbove = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at < @t OR (s.achieved_at = @t AND s.player_id < @p)) ORDER BY s.achieved_at DESC, s.player_id DESC LIMIT @k",
+            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at, s.player_id) < (@t, @p) ORDER BY s.achieved_at DESC, s.player_id DESC LIMIT @k",
             a, null, ct));
         var higher = await c.QueryAsync<EntryRow>(Cmd(
             $"SELECT {EntryColumns} WHERE s.board = @board AND s.score > @s ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT @k",
             a, null, ct));
         var sameBelow = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at > @t OR (s.achieved_at = @t AND s.player_id > @p)) ORDER BY s.achieved_at, s.player_id LIMIT @k",
+            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at, s.player_id) > (@t, @p) ORDER BY s.achieved_at, s.player_id LIMIT @k",
             a, null, ct));
         var lower = await c.QueryAsync<EntryRow>(Cmd(
             $"SELECT {EntryColumns} WHERE s.board = @board AND s.score < @s ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @k",
