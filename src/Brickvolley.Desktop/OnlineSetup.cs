@@ -1,6 +1,7 @@
 using Brickvolley.Engine;
 using Brickvolley.Game;
 using Brickvolley.Online;
+using Brickvolley.Online.Rooms;
 
 namespace Brickvolley.Desktop;
 
@@ -13,27 +14,30 @@ public sealed class OnlineSetup : IAsyncDisposable
     public readonly IGameServices services;
     public readonly EmbeddedServer? embedded;
     private readonly OnlineGameServices? _client;
+    private readonly string _profileFolder;
+    private SignalRRoomService? _rooms;
 
-    private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client)
+    private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client, string profileFolder)
     {
         this.services = services;
         this.embedded = embedded;
         _client = client;
+        _profileFolder = profileFolder;
     }
 
     public static OnlineSetup Create(Options opts, string profileFolder)
     {
-        if (opts.offline) return new OnlineSetup(new LocalGameServices(), null, null);
+        if (opts.offline) return new OnlineSetup(new LocalGameServices(), null, null, profileFolder);
         if (opts.server != null)
         {
             var shared = new OnlineGameServices(opts.server, profileFolder);
             Log.Info($"game server: {opts.server}");
-            return new OnlineSetup(shared, null, shared);
+            return new OnlineSetup(shared, null, shared, profileFolder);
         }
         var embedded = EmbeddedServer.Start(line => Log.Info(line));
         var client = new OnlineGameServices(EmbeddedServer.Address, profileFolder);
         // Requests made before the server serves (the automatic sign-in at start) wait for it.
-        return new OnlineSetup(new GatedGameServices(client, () => embedded.Ready), embedded, client);
+        return new OnlineSetup(new GatedGameServices(client, () => embedded.Ready), embedded, client, profileFolder);
     }
 
     /// <summary>Installs the services, the platform's screens and the cover picture into the game.</summary>
@@ -43,10 +47,18 @@ public sealed class OnlineSetup : IAsyncDisposable
         nm.services = services;
         nm.screens = new PlatformScreens(() => nm.services);
         nm.screenReader = cover;
+        if (_client == null) return;
+        // Battle rooms on the same server, signed in as the same player; the computer opponent is a process of its own.
+        var client = _client;
+        _rooms = new SignalRRoomService(client.Server, () => client.AccessTokenAsync(), () => client.LocalPlayer?.DisplayName ?? "",
+            () => client.LocalPlayer?.AvatarUrl ?? "", line => Console.Error.WriteLine("[rooms] " + line));
+        nm.rooms = _rooms;
+        nm.computerOpponent = new ComputerOpponentProcess(client.Server, Path.Combine(_profileFolder, "computer"));
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (_rooms != null) await _rooms.DisposeAsync().ConfigureAwait(false);
         _client?.Dispose();
         if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
     }
