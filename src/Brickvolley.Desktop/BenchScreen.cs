@@ -10,7 +10,30 @@ namespace Brickvolley.Desktop;
 /// </summary>
 public static class BenchScreen
 {
-    public static void Register(World world) => world.screens["BENCH"] = Build;
+    public static void Register(World world)
+    {
+        world.screens["BENCH"] = Build;
+        world.screens["MIRROR"] = BuildMirror;
+    }
+
+    /// <summary>
+    /// A developer screen for checking mirrored drawing ("--screen MIRROR"): the mascot as drawn on the left
+    /// half (centred at x = −180) and the same look with its x scale turned to −1 on the right (x = +180).
+    /// The right one must be the left one's mirror image, pixel for pixel.
+    /// </summary>
+    private static void BuildMirror()
+    {
+        var root = new GameObject("MirrorRoot");
+        foreach (var side in new[] { -1, 1 })
+        {
+            var go = new GameObject(side < 0 ? "asDrawn" : "mirrored", root.transform);
+            go.transform.localPosition = new Vector3(180 * side, 0, 0);
+            go.transform.localScale = new Vector3(side < 0 ? 1 : -1, 1, 1);
+            var s = go.AddComponent<Sprite>();
+            s.spriteName = "tovik";
+            s.width = s.height = 300;
+        }
+    }
 
     private static void Build()
     {

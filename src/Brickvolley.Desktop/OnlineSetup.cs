@@ -13,9 +13,10 @@ public sealed class OnlineSetup : IAsyncDisposable
 {
     public readonly IGameServices services;
     public readonly EmbeddedServer? embedded;
+    /// <summary>The battle rooms on the same server, signed in as the same player; null offline.</summary>
+    public readonly SignalRRoomService? rooms;
     private readonly OnlineGameServices? _client;
     private readonly string _profileFolder;
-    private SignalRRoomService? _rooms;
 
     private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client, string profileFolder)
     {
@@ -23,6 +24,9 @@ public sealed class OnlineSetup : IAsyncDisposable
         this.embedded = embedded;
         _client = client;
         _profileFolder = profileFolder;
+        if (client != null)
+            rooms = new SignalRRoomService(client.Server, () => client.AccessTokenAsync(),
+                () => client.LocalPlayer?.DisplayName ?? "", () => client.LocalPlayer?.AvatarUrl ?? "", line => Log.Info(line));
     }
 
     public static OnlineSetup Create(Options opts, string profileFolder)
@@ -47,18 +51,14 @@ public sealed class OnlineSetup : IAsyncDisposable
         nm.services = services;
         nm.screens = new PlatformScreens(() => nm.services);
         nm.screenReader = cover;
-        if (_client == null) return;
-        // Battle rooms on the same server, signed in as the same player; the computer opponent is a process of its own.
-        var client = _client;
-        _rooms = new SignalRRoomService(client.Server, () => client.AccessTokenAsync(), () => client.LocalPlayer?.DisplayName ?? "",
-            () => client.LocalPlayer?.AvatarUrl ?? "", line => Console.Error.WriteLine("[rooms] " + line));
-        nm.rooms = _rooms;
-        nm.computerOpponent = new ComputerOpponentProcess(client.Server, Path.Combine(_profileFolder, "computer"));
+        if (rooms != null) nm.rooms = rooms;
+        // The computer opponent is a process of its own, signed in to the same server as its own device.
+        if (_client != null) nm.computerOpponent = new ComputerOpponentProcess(_client.Server, Path.Combine(_profileFolder, "computer"));
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (_rooms != null) await _rooms.DisposeAsync().ConfigureAwait(false);
+        if (rooms != null) await rooms.DisposeAsync().ConfigureAwait(false);
         _client?.Dispose();
         if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickvolley.Desktop.Art;
 using Brickvolley.Desktop.Render;
 using Brickvolley.Engine;
 using Brickvolley.Game;
@@ -14,6 +15,8 @@ public static class Program
     public const int ExitProfile = 3;
     public const int ExitNoWindow = 4;
     public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
+
+    private static readonly long MainEntered = Stopwatch.GetTimestamp();
 
     public static int Main(string[] args)
     {
@@ -72,6 +75,14 @@ public static class Program
             Console.Error.WriteLine($"{CouldNotOpenWindow}: {noWindow}");
             return ExitNoWindow;
         }
+
+        // Every look is known before the bake (screens register theirs when built; a late one would be
+        // baked on the main thread during a draw), and the painting starts now, while the window opens.
+        InstallAllArt();
+        var looks = new LookTextures();
+        looks.Prepare(Environment.GetEnvironmentVariable("BRICKVOLLEY_BAKE_CACHE") == "0" ? null : BakeCache.DefaultDir());
+        Backgrounds.PaintAhead();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
@@ -88,11 +99,11 @@ public static class Program
 
         var audio = new AudioBackend();
         var text = new TextRenderer();
-        var looks = new LookTextures();
         var renderer = new SceneRenderer(looks, text);
         var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
         var stats = new FrameStats();
+        var statsOn = Environment.GetEnvironmentVariable("BRICKVOLLEY_STATS") == "1";
         var exit = 0;
         try
         {
@@ -140,12 +151,14 @@ public static class Program
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
+                if (frame == 1) stats.firstFrameMs = (Stopwatch.GetTimestamp() - MainEntered) * 1000.0 / Stopwatch.Frequency;
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
-
+                // For a launcher timing the start from outside: the first picture is on the screen now.
+                if (frame == 1 && statsOn) Console.Error.WriteLine("first frame presented");
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
             }
-            if (Environment.GetEnvironmentVariable("BRICKVOLLEY_STATS") == "1") Console.Error.WriteLine(stats.Report());
+            if (statsOn) Console.Error.WriteLine(stats.Report());
         }
         finally
         {
@@ -159,6 +172,15 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
+    }
+
+    private static void InstallAllArt()
+    {
+        FrontArt.Install();
+        AdArt.Install();
+        ModeArt.Register();
+        StageArt.Register();
+        BattleArt.Register();
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>
@@ -209,6 +231,8 @@ public static class Program
 internal sealed class FrameStats
 {
     private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
+    /// <summary>From entering Main to the end of the first frame's present.</summary>
+    public double firstFrameMs;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
@@ -218,9 +242,9 @@ internal sealed class FrameStats
     {
         // The first frames bake and warm up; the steady state is what matters.
         var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
-        if (steady.Count == 0) return "no frames";
+        if (steady.Count == 0) return FormattableString.Invariant($"first frame {firstFrameMs:0} ms after start; no steady frames");
         static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
         return FormattableString.Invariant(
-            $"frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
+            $"first frame {firstFrameMs:0} ms after start; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
     }
 }

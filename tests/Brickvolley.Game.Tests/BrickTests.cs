@@ -8,14 +8,21 @@ public class BrickTests
 {
     private readonly FieldKit kit = new();
 
-    [Fact]
-    public void DamageBeyondTheHitPointsLeavesZeroAndRemovesOnce()
+    /// <summary>A square brick at (3, 3) struck from below by a ball flying straight up, with the power-up on.</summary>
+    private (BRICK brick, BallScript ball) HitFromBelowWithPowerUp(int hp)
     {
         ColorManager.endNum = 32;
-        var b = kit.Brick(FieldTemplates.brick_rect, 3, 3, 1, 1);
+        var b = kit.Brick(FieldTemplates.brick_rect, 3, 3, hp, 1);
         var ball = kit.Ball(FieldKit.Cell(3, 3) + new Vector3(0, -40, 0), 90);
         Vars.power = 2;
         FieldKit.Touch(b, ball);
+        return (b, ball);
+    }
+
+    [Fact]
+    public void DamageBeyondTheHitPointsLeavesZeroAndRemovesOnce()
+    {
+        var (b, ball) = HitFromBelowWithPowerUp(hp: 1);
         Assert.Equal(0, b.hp);
         Assert.Equal("0", b.hpTxt.text);
         b.remove(1);
@@ -27,11 +34,7 @@ public class BrickTests
     [Fact]
     public void ContactSendsTheCodeAndDamagesWithThePower()
     {
-        ColorManager.endNum = 32;
-        var b = kit.Brick(FieldTemplates.brick_rect, 3, 3, 20, 1);
-        var ball = kit.Ball(FieldKit.Cell(3, 3) + new Vector3(0, -40, 0), 90);
-        Vars.power = 2;
-        FieldKit.Touch(b, ball);
+        var (b, ball) = HitFromBelowWithPowerUp(hp: 20);
         Assert.Equal(3, b.bounceNum);
         Assert.Equal(3, ball.firstNum);
         Assert.Equal(18, b.hp);

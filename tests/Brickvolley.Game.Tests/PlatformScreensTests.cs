@@ -98,6 +98,26 @@ public class PlatformScreensTests
     }
 
     [Fact]
+    public void TheBackKeyClosesOnlyThePlatformScreenOnTop()
+    {
+        var k = new Kit(new InMemoryPlatform(), "pc", s => s.SetInt("loadGame", 1));
+        k.SignInByName("Me");
+        k.native.openLeaderBoard();
+        k.host.Frames(2);
+        k.Click("accountBtn");
+        k.host.Key(KeyCode.Escape);
+        Assert.False(k.Has("AccountPanel"));
+        Assert.True(k.Has("LeaderboardPanel"));
+        k.host.Key(KeyCode.Escape);
+        Assert.False(k.Has("LeaderboardPanel"));
+        var title = k.Find("TitleManager").GetComponent<TitleManager>()!;
+        Assert.False(title.isExit, "the title's quit dialog stays shut");
+        Assert.True(title.daily!.gameObject.activeSelf, "the title's own panel stays open");
+        k.host.Key(KeyCode.Escape);
+        Assert.False(title.daily.gameObject.activeSelf, "the next back key is the title's again");
+    }
+
+    [Fact]
     public void OfflineTheSignInRequestIsRefusedWithoutAPanel()
     {
         var k = new Kit(new InMemoryPlatform(), "pc");

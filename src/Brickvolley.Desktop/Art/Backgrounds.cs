@@ -18,6 +18,25 @@ public static class Backgrounds
                && n is >= 1 and <= 10 ? n : 0;
     }
 
+    private static readonly Task<byte[]>?[] Ahead = new Task<byte[]>?[11];
+
+    /// <summary>Starts painting all ten on worker threads, so the first screen that shows one need not wait.</summary>
+    public static void PaintAhead()
+    {
+        for (var n = 1; n <= 10; n++)
+        {
+            var k = n;
+            Ahead[k] ??= Task.Run(() => Paint(k).ToRgba());
+        }
+    }
+
+    /// <summary>The RGBA rows of background <paramref name="n"/>, painted ahead if that was asked for.</summary>
+    public static byte[] Rgba(int n)
+    {
+        var ahead = n is >= 1 and <= 10 ? Ahead[n] : null;
+        return ahead != null ? ahead.GetAwaiter().GetResult() : Paint(n).ToRgba();
+    }
+
     public static Canvas Paint(int n)
     {
         // Hues walk from teal through blue and indigo to violet; lightness stays low.

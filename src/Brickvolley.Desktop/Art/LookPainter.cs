@@ -20,10 +20,16 @@ public static class LookPainter
     /// <summary>Border of the nine-slice in look units: the corner and the outline.</summary>
     public static float SliceBorder(SpriteLook look) => CornerRadius(look) + look.outlineWidth + 3f;
 
-    /// <summary>Size in look units of the picture to bake (nine-sliced looks need only their corners and a little middle).</summary>
+    /// <summary>
+    /// Looks up to this size (bricks, buttons, plates) are baked whole at their native size: drawn near it,
+    /// each is one quad instead of nine.
+    /// </summary>
+    public const float WholeBakeLimit = 160f;
+
+    /// <summary>Size in look units of the picture to bake (big nine-sliced looks need only their corners and a little middle).</summary>
     public static (float w, float h) BakeSize(SpriteLook look)
     {
-        if (!IsSliceable(look)) return (look.nativeWidth, look.nativeHeight);
+        if (!IsSliceable(look) || MathF.Max(look.nativeWidth, look.nativeHeight) <= WholeBakeLimit) return (look.nativeWidth, look.nativeHeight);
         var b = SliceBorder(look) * 2 + 16f;
         return (MathF.Min(look.nativeWidth, b), MathF.Min(look.nativeHeight, b));
     }

@@ -30,6 +30,7 @@ public sealed class LookTextures : IDisposable
     private const int PageSize = 2048;
     private const int MaxAtlasSide = 400;
     private const int Pad = 6;
+    private const float MaxBakeSide = 1024;
 
     private readonly Dictionary<string, BakedLook> _baked = new(StringComparer.Ordinal);
     private readonly Dictionary<SpriteLook, BakedLook> _byLook = new();
@@ -40,14 +41,39 @@ public sealed class LookTextures : IDisposable
 
     private sealed record Bitmap(SpriteLook look, int w, int h, float unitsW, float unitsH, byte[] rgba);
 
-    /// <summary>Bakes every look registered now.</summary>
+    private Task<(IReadOnlyList<KeyValuePair<string, SpriteLook>> all, Bitmap[] bitmaps)>? _prepared;
+
+    /// <summary>
+    /// Starts painting every look registered now on worker threads (or reading them from the bake cache), so
+    /// the window can open meanwhile; <see cref="BakeAll"/> then only packs and uploads. Touches no GPU state.
+    /// </summary>
+    public void Prepare(string? cacheDir)
+    {
+        var all = SpriteLooks.All();
+        _prepared = Task.Run(() => (all, PaintOrLoad(all, cacheDir)));
+    }
+
+    private static Bitmap[] PaintOrLoad(IReadOnlyList<KeyValuePair<string, SpriteLook>> all, string? cacheDir)
+    {
+        var distinct = all.Select(kv => kv.Value).Distinct().ToArray();
+        var cached = cacheDir == null ? null : BakeCache.Load(cacheDir, distinct);
+        if (cached != null)
+            return distinct.Select((l, i) => new Bitmap(l, cached[i].w, cached[i].h, cached[i].unitsW, cached[i].unitsH, cached[i].rgba)).ToArray();
+        var bitmaps = new Bitmap[distinct.Length];
+        Parallel.For(0, distinct.Length, i => bitmaps[i] = Rasterise(distinct[i]));
+        if (cacheDir != null)
+            BakeCache.Save(cacheDir, distinct, bitmaps.Select(b => new BakeCache.Entry(b.w, b.h, b.unitsW, b.unitsH, b.rgba)).ToArray());
+        return bitmaps;
+    }
+
+    /// <summary>Bakes every look registered now (or when <see cref="Prepare"/> was called).</summary>
     public void BakeAll()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var all = SpriteLooks.All();
-        var distinct = all.Select(kv => kv.Value).Distinct().Where(l => !_byLook.ContainsKey(l)).ToArray();
-        var bitmaps = new Bitmap[distinct.Length];
-        Parallel.For(0, distinct.Length, i => bitmaps[i] = Rasterise(distinct[i]));
+        if (_prepared == null) Prepare(null);
+        var (all, prepared) = _prepared!.GetAwaiter().GetResult();
+        _prepared = null;
+        var bitmaps = prepared.Where(b => !_byLook.ContainsKey(b.look)).ToArray();
 
         // Shelf packing, tallest first.
         var small = bitmaps.Where(b => b.w + 2 * Pad <= MaxAtlasSide && b.h + 2 * Pad <= MaxAtlasSide)
@@ -131,9 +157,9 @@ public sealed class LookTextures : IDisposable
         var (uw, uh) = LookPainter.BakeSize(look);
         uw = MathF.Max(uw, 1); uh = MathF.Max(uh, 1);
         var ppu = PixelsPerUnit;
-        // Very large looks are baked coarser; they are soft shapes.
+        // Very large looks are baked coarser; they are soft shapes, never drawn much above 1000 pixels.
         var longest = MathF.Max(uw, uh) * ppu;
-        if (longest > 2048) ppu *= 2048 / longest;
+        if (longest > MaxBakeSide) ppu *= MaxBakeSide / longest;
         var w = Math.Max(2, (int)MathF.Ceiling(uw * ppu));
         var h = Math.Max(2, (int)MathF.Ceiling(uh * ppu));
         var canvas = new Canvas(w, h, MathF.Min(w / uw, h / uh));

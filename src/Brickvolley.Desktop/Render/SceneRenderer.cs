@@ -188,7 +188,8 @@ public sealed class SceneRenderer : IDisposable
         if (!baked.sliceable || fitsWhole)
         {
             var src = baked.source;
-            if (at.mirrored) { src.Y += src.Height; src.Height = -src.Height; }
+            // A negative height draws the rectangle upside down; Raylib moves its origin itself.
+            if (at.mirrored) src.Height = -src.Height;
             Piece(baked.texture, src, 0, 0, w, h, w, h, at.tx, at.ty, rot, color, fill, s.fillVertical);
             return;
         }
@@ -208,7 +209,10 @@ public sealed class SceneRenderer : IDisposable
             var dw = dxs[col + 1] - dxs[col]; var dh = dys[row + 1] - dys[row];
             if (dw <= 0.01f || dh <= 0.01f) continue;
             var src = new Rectangle(baked.source.X + sxs[col], baked.source.Y + sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
-            Piece(baked.texture, src, dxs[col], dys[row], dw, dh, w, h, at.tx, at.ty, rot, color, fill, s.fillVertical);
+            // Mirrored, the frame is turned half round: each piece and the rows are flipped back upright.
+            var dy = dys[row];
+            if (at.mirrored) { src.Height = -src.Height; dy = h - dys[row + 1]; }
+            Piece(baked.texture, src, dxs[col], dy, dw, dh, w, h, at.tx, at.ty, rot, color, fill, s.fillVertical);
         }
     }
 
@@ -252,14 +256,16 @@ public sealed class SceneRenderer : IDisposable
         var color = ToRl(t.color);
         if (tex is { } texture)
         {
-            var src = new Rectangle(0, 0, texture.Width, texture.Height);
+            var src = new Rectangle(0, 0, texture.Width, at.mirrored ? -texture.Height : texture.Height);
             Piece(texture, src, 0, 0, w, h, w, h, at.tx, at.ty, at.rotation, color, 1f, false);
         }
         else
         {
             // A picture name that is also a sprite look (procedural art) is drawn as that look.
             var baked = _looks.ForLook(SpriteLooks.TryGet(t.textureName, out var look) ? look : Neutral);
-            Piece(baked.texture, baked.source, 0, 0, w, h, w, h, at.tx, at.ty, at.rotation, color, 1f, false);
+            var src = baked.source;
+            if (at.mirrored) src.Height = -src.Height;
+            Piece(baked.texture, src, 0, 0, w, h, w, h, at.tx, at.ty, at.rotation, color, 1f, false);
         }
     }
 
@@ -295,7 +301,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (Backgrounds.Number(name) is var n and > 0)
         {
-            tex = LookTextures.UploadStandalone(Backgrounds.Paint(n).ToRgba(), Backgrounds.Width, Backgrounds.Height);
+            tex = LookTextures.UploadStandalone(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
         }
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;

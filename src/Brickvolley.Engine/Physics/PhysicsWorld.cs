@@ -341,8 +341,15 @@ public sealed class PhysicsWorld
             var at = a.center;
             var e = new Entry
             {
-                cx = at.X, cy = at.Y, hw = MathF.Abs(a.size.X) * 0.5f, hh = MathF.Abs(a.size.Y) * 0.5f,
-                id = id, parentKey = ParentKey(a.transform), cellX0 = (short)x0, cellY0 = (short)y0, triangle = a.triangle,
+                cx = at.X,
+                cy = at.Y,
+                hw = MathF.Abs(a.size.X) * 0.5f,
+                hh = MathF.Abs(a.size.Y) * 0.5f,
+                id = id,
+                parentKey = ParentKey(a.transform),
+                cellX0 = (short)x0,
+                cellY0 = (short)y0,
+                triangle = a.triangle,
             };
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
@@ -437,13 +444,13 @@ public sealed class PhysicsWorld
     {
         // The edge is taken from a wider block of cells, as wide as holds no area at all.
         for (var grow = 3; grow > 0; grow--)
-            {
-                int bx0 = Math.Max(0, x0 - grow), bx1 = Math.Min(Dim - 1, x1 + grow);
-                int by0 = Math.Max(0, y0 - grow), by1 = Math.Min(Dim - 1, y1 + grow);
-                if (EntriesIn(bx0, bx1, by0, by1) != 0) continue;
-                x0 = bx0; x1 = bx1; y0 = by0; y1 = by1;
-                break;
-            }
+        {
+            int bx0 = Math.Max(0, x0 - grow), bx1 = Math.Min(Dim - 1, x1 + grow);
+            int by0 = Math.Max(0, y0 - grow), by1 = Math.Min(Dim - 1, y1 + grow);
+            if (EntriesIn(bx0, bx1, by0, by1) != 0) continue;
+            x0 = bx0; x1 = bx1; y0 = by0; y1 = by1;
+            break;
+        }
         // The border cells hold everything beyond the grid: no edge there.
         var edge = float.MaxValue;
         if (x0 > 0) edge = Min(edge, px - r - (_originX + x0 * _cell));

@@ -261,7 +261,7 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
             if (damaged.Count > 0)
             {
                 Log.Error(damaged.Count > 1
-                    ? $"profile: no copy could be loaded; both are kept ({string.Join(", ", damaged.Select(c => c.aside))}) and the game starts with an empty profile"
+                    ? $"profile: no copy could be loaded; {(damaged.Count == 2 ? "both" : "all")} are kept ({string.Join(", ", damaged.Select(c => c.aside))}) and the game starts with an empty profile"
                     : $"profile: no copy could be loaded; the game starts with an empty profile (the damaged file is kept as {damaged[0].aside})");
                 loadNotice = new StoreNotice(damaged.Select(c => (c.file, c.reason, c.aside!)).ToList(), null, startedEmpty: true);
             }

@@ -8,16 +8,16 @@ namespace Brickvolley.Game;
 /// </summary>
 public static class AdArt
 {
-    public static readonly Color Ink = Color.FromBytes(16, 18, 32);
-    public static readonly Color Card = Color.FromBytes(34, 38, 64);
-    public static readonly Color Edge = Color.FromBytes(96, 110, 176);
-    public static readonly Color Steel = Color.FromBytes(150, 160, 190);
-    public static readonly Color Cyan = Color.FromBytes(72, 220, 240);
-    public static readonly Color Yellow = Color.FromBytes(255, 208, 64);
-    public static readonly Color Green = Color.FromBytes(78, 216, 124);
-    public static readonly Color Red = Color.FromBytes(255, 92, 98);
-    public static readonly Color Orange = Color.FromBytes(255, 150, 64);
-    public static readonly Color Violet = Color.FromBytes(160, 112, 255);
+    public static readonly Color Ink = Palette.InkDeep;
+    public static readonly Color Card = Palette.Card;
+    public static readonly Color Edge = Palette.EdgeDim;
+    public static readonly Color Steel = Palette.Steel;
+    public static readonly Color Cyan = Palette.Cyan;
+    public static readonly Color Yellow = Palette.Yellow;
+    public static readonly Color Green = Palette.Green;
+    public static readonly Color Red = Palette.Red;
+    public static readonly Color Orange = Palette.Orange;
+    public static readonly Color Violet = Palette.Violet;
 
     private static bool _installed;
     private static readonly object Gate = new();

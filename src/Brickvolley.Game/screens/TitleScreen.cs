@@ -99,8 +99,8 @@ public static class TitleScreen
         var logo = FrontUi.Node(parent, "logo", x, y);
         Color[] tiles =
         {
-            Color.FromBytes(255, 92, 98), Color.FromBytes(255, 150, 64), Color.FromBytes(255, 208, 64),
-            Color.FromBytes(78, 216, 124), Color.FromBytes(72, 190, 240),
+            Palette.Red, Palette.Orange, Palette.Yellow,
+            Palette.Green, Color.FromBytes(72, 190, 240),
         };
         const string word = "BRICK";
         for (var i = 0; i < word.Length; i++)
@@ -111,10 +111,10 @@ public static class TitleScreen
             tile.color = tiles[i];
             tile.transform.localRotation = i % 2 == 0 ? -4f : 4f;
             var letter = FrontUi.MakeLabel(tile.transform, "letter", word[i].ToString(), 0, 2, 64, 4);
-            letter.outline = Color.FromBytes(24, 27, 44).WithAlpha(0.35f);
+            letter.outline = Palette.Ink.WithAlpha(0.35f);
         }
-        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Color.FromBytes(72, 220, 240));
-        volley.outline = Color.FromBytes(24, 27, 44);
+        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Palette.Cyan);
+        volley.outline = Palette.Ink;
         // The ball's path rises from under the word to the last tile.
         for (var k = 0; k < 6; k++)
         {

@@ -60,6 +60,8 @@ public class TitleManager : Behaviour
     public override void Update()
     {
         if (!FrontUi.BackKeyDown()) return;
+        // A platform screen over the title takes the back key itself.
+        if (PlatformScreens.AnyOpen()) return;
         if (daily != null && daily.gameObject.activeSelf) { closeDaily(); return; }
         if (isShop) closeShop();
         else gameExit();

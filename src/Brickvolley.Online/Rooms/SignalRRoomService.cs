@@ -66,13 +66,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         Begin(listener);
         var request = new QuickMatchRequest((int)Math.Min(minOpponents, int.MaxValue), (int)Math.Min(maxOpponents, int.MaxValue), (int)Math.Min(variant, int.MaxValue));
-        Enqueue(async () => Answer(await (await ConnectAsync()).InvokeAsync<QuickMatchReply>(nameof(IRoomsHub.QuickMatch), request)));
+        Enqueue(async () => Answer(await (await ConnectedAsync()).InvokeAsync<QuickMatchReply>(nameof(IRoomsHub.QuickMatch), request)));
     }
 
     public void JoinByTicket(ComputerTicket ticket, IRoomListener listener)
     {
         Begin(listener);
-        Enqueue(async () => Answer(await (await ConnectAsync()).InvokeAsync<QuickMatchReply>(nameof(IRoomsHub.JoinWithTicket), ticket.Ticket)));
+        Enqueue(async () => Answer(await (await ConnectedAsync()).InvokeAsync<QuickMatchReply>(nameof(IRoomsHub.JoinWithTicket), ticket.Ticket)));
     }
 
     public void SendMessageToAll(bool reliable, byte[] data)
@@ -146,8 +146,23 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _held.Clear();
     }
 
+    /// <summary>Set-up progress for the searching panel: connected to the server, then queued.</summary>
+    void Progress(float percent)
+    {
+        lock (_lock)
+            if (_active && _roomId == null) _events.Post(l => l.OnRoomSetupProgress(percent));
+    }
+
+    async Task<HubConnection> ConnectedAsync()
+    {
+        var c = await ConnectAsync();
+        Progress(20);
+        return c;
+    }
+
     void Answer(QuickMatchReply reply)
     {
+        if (reply.Status == QuickMatchStatus.Waiting) Progress(50);
         if (reply.Status != QuickMatchStatus.Rejected) return;
         _log("rooms: room refused: " + reply.Reason);
         Fail();

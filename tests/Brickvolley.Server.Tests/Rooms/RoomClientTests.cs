@@ -18,7 +18,8 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
             Events.Add(e);
             if (!polling) OutsidePoll++;
         }
-        public void OnRoomSetupProgress(float percent) => Add("progress");
+        public readonly List<float> Progress = [];
+        public void OnRoomSetupProgress(float percent) => Progress.Add(percent);
         public void OnRoomConnected(bool success) => Add("connected " + success);
         public void OnLeftRoom() => Add("left");
         public void OnParticipantLeft(RoomParticipant participant) => Add("participant left " + participant.DisplayName);
@@ -64,12 +65,13 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
         var (a, b) = (Service("alice", aVia), Service("bob"));
         var (ra, rb) = (new Recorder(), new Recorder());
         a.CreateQuickGame(1, 1, 0, ra);
-        await PumpUntil(() => true, a);
-        await Task.Delay(200); // alice is queued first
+        // Alice is queued first: wait for the server to say so rather than for a guessed delay.
+        await PumpUntil(() => ra.Progress.Contains(50f), a);
         b.CreateQuickGame(1, 1, 0, rb);
         await PumpUntil(() => ra.Events.Count >= 2 && rb.Events.Count >= 2, a, b);
         Assert.Equal(["connected True", "peers connected 1"], ra.Events);
         Assert.Equal(["connected True", "peers connected 1"], rb.Events);
+        Assert.Equal([20f, 50f], ra.Progress);
         return (a, ra, b, rb);
     }
 

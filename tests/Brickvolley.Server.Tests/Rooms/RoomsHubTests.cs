@@ -81,17 +81,33 @@ public sealed class RoomsHubTests(RoomsTestServer server) : IClassFixture<RoomsT
         Assert.True(await a.NothingWithinAsync(TimeSpan.FromMilliseconds(200)), "a refused match still sent events");
     }
 
-    [Fact]
-    public async Task OversizedAndFloodingTrafficIsDroppedAndCounted()
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(RoomLimits.MaxMessageBytes, true)]
+    [InlineData(RoomLimits.MaxMessageBytes + 1, false)]
+    [InlineData(16 * 1024, false)]
+    public async Task PayloadsUpToOneKibibyteAreRelayedLargerOnesDroppedAndCounted(int size, bool relayed)
     {
         var counters = server.Services.GetRequiredService<RoomCounters>();
         var (a, b, _, _, _) = await PairAsync();
         await using var _a = a; await using var _b = b;
-        var tooLarge = counters.DroppedTooLarge;
-        await a.SendAsync(new byte[RoomLimits.MaxMessageBytes + 1]);
-        await a.SendAsync(new byte[RoomLimits.MaxMessageBytes]);
-        Assert.Equal(RoomLimits.MaxMessageBytes, (await b.MessageAsync()).Data.Length);
-        Assert.Equal(tooLarge + 1, counters.DroppedTooLarge);
+        var before = counters.DroppedTooLarge;
+        var payload = new byte[size];
+        if (size > 0) payload[^1] = 7;
+        await a.SendAsync(payload);
+        await a.SendAsync([42]); // a marker behind it: when it arrives, the payload was handled
+        if (relayed) Assert.Equal(payload, (await b.MessageAsync()).Data);
+        Assert.Equal([42], (await b.MessageAsync()).Data);
+        Assert.Equal(before + (relayed ? 0 : 1), counters.DroppedTooLarge);
+    }
+
+    [Fact]
+    public async Task FloodingTrafficIsDroppedAndCountedWithoutReordering()
+    {
+        var counters = server.Services.GetRequiredService<RoomCounters>();
+        var (a, b, _, _, _) = await PairAsync();
+        await using var _a = a; await using var _b = b;
 
         // A burst far past the bucket: the first ones pass in order, the rest are dropped, none reordered.
         var options = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<RoomsOptions>>().Value;

@@ -52,7 +52,7 @@ public sealed class AccountPanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) close();
+        if (PlatformScreens.TakeBackKey()) close();
     }
 
     public void rename()

@@ -50,7 +50,7 @@ public sealed class AchievementPanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) close();
+        if (PlatformScreens.TakeBackKey()) close();
     }
 
     public void load()

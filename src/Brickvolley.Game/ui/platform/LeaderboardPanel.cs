@@ -86,7 +86,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown() && !screens.accountOpen) close();
+        if (!screens.accountOpen && !PlatformScreens.BackTakenThisFrame && PlatformScreens.TakeBackKey()) close();
     }
 
     public void selectBoard(int i)

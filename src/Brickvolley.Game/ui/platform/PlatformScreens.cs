@@ -31,6 +31,27 @@ public sealed class PlatformScreens : IPlatformScreens
     private IGameServices services => _services();
 
     public GameObject? openPanel => _panel is { destroyed: false } p ? p : null;
+
+    private static long _backTakenOnFrame = -1;
+
+    static PlatformScreens() { StaticState.Register(() => _backTakenOnFrame = -1); }
+
+    /// <summary>
+    /// Whether one of the platform's screens is showing, or took the back key this frame (a screen's own
+    /// back key then does nothing, whichever of the two runs first).
+    /// </summary>
+    public static bool AnyOpen() =>
+        _backTakenOnFrame == Time.frameCount || NativeManager.Instance?.screens is PlatformScreens { openPanel: not null };
+
+    public static bool BackTakenThisFrame => _backTakenOnFrame == Time.frameCount;
+
+    /// <summary>The back key went down this frame, and a platform screen takes it.</summary>
+    public static bool TakeBackKey()
+    {
+        if (!FrontUi.BackKeyDown()) return false;
+        _backTakenOnFrame = Time.frameCount;
+        return true;
+    }
     public bool accountOpen => _account is { destroyed: false };
 
     /// <summary>Panels go under the current screen's first root object, so they leave with the screen.</summary>

@@ -38,7 +38,7 @@ public sealed class SavePickerPanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) close();
+        if (PlatformScreens.TakeBackKey()) close();
     }
 
     private void load()

@@ -54,7 +54,7 @@ public sealed class SignInPanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) close();
+        if (PlatformScreens.TakeBackKey()) close();
     }
 
     private void showNameMode()
