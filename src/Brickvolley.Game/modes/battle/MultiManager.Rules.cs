@@ -229,7 +229,7 @@ public partial class MultiManager
     private void endTurnSoon()
     {
         CancelInvoke();
-        Invoke("resetShot", 0.3f * Time.timeScale);
+        Invoke(nameof(resetShot), 0.3f * Time.timeScale);
     }
 
     public override void addBall(BRICK obj)
@@ -265,13 +265,13 @@ public partial class MultiManager
         ballPos.transform.localPosition = new Vector3(landX, bottomLine, 0);
         ballCountTxt.text = "x" + curBallCount;
         danger?.SetActive(false);
-        firstBall?.SendMessage("remove");
+        firstBall?.SendMessage(nameof(BallScript.remove));
         if (isClear) gameWin();
         else updateField();
         if (!isClear)
             foreach (var pickup in addBallList)
-                if (!pickup.destroyed) pickup.SendMessage("getMove", ballPos.transform.localPosition);
-        Invoke("moveBricks", 0.5f * Time.timeScale);
+                if (!pickup.destroyed) pickup.SendMessage(nameof(AddBall.getMove), ballPos.transform.localPosition);
+        Invoke(nameof(moveBricks), 0.5f * Time.timeScale);
     }
 
     /// <summary>Gates toggle, used items go, bricks move down; a brick new in row 11 warns, one in row 12 loses.</summary>
@@ -368,7 +368,7 @@ public partial class MultiManager
         Time.timeScale = 1;
         gameEnd = true;
         endOfGame("LOSE", "lose");
-        Invoke("showResultPanel", 0.5f);
+        Invoke(nameof(showResultPanel), 0.5f);
         myNum = 0;
         youNum = 0;
     }
@@ -412,8 +412,8 @@ public partial class MultiManager
     private void endOfGame(string word, string picture)
     {
         // The pending card and level calls belong to a game that is over now.
-        CancelInvoke("sendMyInfo");
-        CancelInvoke("loadMap");
+        CancelInvoke(nameof(sendMyInfo));
+        CancelInvoke(nameof(loadMap));
         if (gameResultTxt != null)
         {
             gameResultTxt.text = "RESULT";
