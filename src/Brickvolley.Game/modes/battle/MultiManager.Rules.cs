@@ -180,31 +180,20 @@ public partial class MultiManager
         firstBall = null;
         addBallList = new List<GameObject>();
 
-        var clock = world.clock;
-        var due = clock.time;
-        for (var i = 0; i < shotBallCount; i++)
-        {
-            var waited = false;
-            while (isPause)
-            {
-                waited = true;
-                yield return new WaitForSeconds(0.01f);
-            }
-            if (waited) due = clock.time;
-            // Each ball leaves from where the launcher stands now.
-            makeBallPos = ballPos.transform.localPosition;
-            launchBall(i);
-            ballCountTxt.text = "x" + (curBallCount - i - 1);
-            isShotCount += 1;
-            due += Vars.timeStep;
-            yield return new WaitForSeconds((float)Math.Max(0, due - clock.time));
-        }
+        foreach (var wait in launchStock()) yield return wait;
 
         var bp = ballPos.transform.localPosition;
         ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
         makeBall = null;
         c = null;
         if (isShotCount == removeBallCount) endTurnSoon();
+    }
+
+    /// <summary>Each ball leaves from where the launcher stands now.</summary>
+    protected override void launchBall(int i)
+    {
+        makeBallPos = ballPos.transform.localPosition;
+        base.launchBall(i);
     }
 
     public override void showSpeedUp() { }
