@@ -128,7 +128,7 @@ public partial class MultiManager
         if (s == _shownSeconds) return;
         _shownSeconds = s;
         timeTxt.text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-        timeTxt.color = s <= 10 ? ArtCatalog.Red : Color.white;
+        timeTxt.color = s <= 10 ? Palette.Red : Color.white;
     }
 
     // ---- E. every frame ----
