@@ -1,4 +1,5 @@
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -8,16 +9,6 @@ namespace Brickvolley.Game;
 /// </summary>
 public static class FrontArt
 {
-    private static readonly Color Ink = Palette.Ink;
-    private static readonly Color Slate = Palette.Slate;
-    private static readonly Color Steel = Palette.Steel;
-    private static readonly Color Cyan = Palette.Cyan;
-    private static readonly Color Yellow = Palette.Yellow;
-    private static readonly Color Green = Palette.Green;
-    private static readonly Color Red = Palette.Red;
-    private static readonly Color Orange = Palette.Orange;
-    private static readonly Color Blue = Palette.Blue;
-    private static readonly Color Violet = Palette.Violet;
 
     private static bool _installed;
 

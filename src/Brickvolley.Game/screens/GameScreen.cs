@@ -319,7 +319,8 @@ public static class GameScreen
         return m;
     }
 
-    private static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
+    /// <summary>A darkened overlay with a panel, kept clear of the large banner; it swallows presses so nothing under it reacts.</summary>
+    public static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
     {
         var o = new GameObject(name, parent.transform);
         // Big enough to cover the tallest screen wherever the panel is moved to.

@@ -24,7 +24,7 @@ public static class TitleScreen
 
         fit.Pin(FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
         fit.Pin(FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
-        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, FrontUi.TextGold);
+        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, Palette.TextGold);
         gold.maxWidth = 120; // between the coin and the end of its bar
         fit.Pin(gold.gameObject, ScreenEdge.Top);
         var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
@@ -32,7 +32,7 @@ public static class TitleScreen
 
         Logo(p, 0, 330);
 
-        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, FrontUi.TextDim);
+        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, Palette.TextDim);
         for (var k = 1; k <= 3; k++)
         {
             GameObject? btn = null;
@@ -60,7 +60,7 @@ public static class TitleScreen
             var x = (i - (row.Count - 1) * 0.5f) * 110f;
             var b = FrontUi.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
             FrontUi.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
-            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, FrontUi.TextDim);
+            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, Palette.TextDim);
             fit.Pin(b, ScreenEdge.Bottom).Pin(caption.gameObject, ScreenEdge.Bottom);
         }
 

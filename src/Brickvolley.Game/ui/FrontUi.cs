@@ -1,14 +1,12 @@
 using System.Numerics;
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
 /// <summary>Small builders the front screens share: sprites, labels, buttons, the click sound, the back key.</summary>
 public static class FrontUi
 {
-    public static readonly Color TextLight = Palette.TextLight;
-    public static readonly Color TextDim = Palette.TextDim;
-    public static readonly Color TextGold = Palette.TextGold;
 
     public static GameObject Node(Transform? parent, string name, float x = 0, float y = 0)
     {

@@ -71,7 +71,10 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
         await PumpUntil(() => ra.Events.Count >= 2 && rb.Events.Count >= 2, a, b);
         Assert.Equal(["connected True", "peers connected 1"], ra.Events);
         Assert.Equal(["connected True", "peers connected 1"], rb.Events);
-        Assert.Equal([20f, 50f], ra.Progress);
+        // Connected, then queued (unless the room came first); never after room-connected.
+        Assert.Equal(20f, ra.Progress[0]);
+        Assert.Equal(ra.Progress.Order(), ra.Progress);
+        Assert.All(ra.Progress, p => Assert.Contains(p, new[] { 20f, 50f }));
         return (a, ra, b, rb);
     }
 

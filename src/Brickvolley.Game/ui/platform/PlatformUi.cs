@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -18,15 +19,6 @@ public static class PlatformUi
 
     public static readonly Color Lit = Palette.TextGold;
     public static readonly Color Error = Palette.TextError;
-
-    private static readonly Color Ink = Palette.Ink;
-    private static readonly Color Slate = Palette.Slate;
-    private static readonly Color Row = Palette.Row;
-    private static readonly Color Edge = Palette.Edge;
-    private static readonly Color Cyan = Palette.Cyan;
-    private static readonly Color Green = Palette.Green;
-    private static readonly Color Blue = Palette.Blue;
-    private static readonly Color Steel = Palette.Steel;
 
     private static bool _installed;
 

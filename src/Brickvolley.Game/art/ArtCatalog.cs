@@ -1,4 +1,5 @@
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -10,17 +11,6 @@ namespace Brickvolley.Game;
 public static class ArtCatalog
 {
     public const float Cell = 62f;
-
-    public static readonly Color Ink = Palette.Ink;
-    public static readonly Color Slate = Palette.Slate;
-    public static readonly Color Steel = Palette.Steel;
-    public static readonly Color Cyan = Palette.Cyan;
-    public static readonly Color Yellow = Palette.Yellow;
-    public static readonly Color Green = Palette.Green;
-    public static readonly Color Red = Palette.Red;
-    public static readonly Color Orange = Palette.Orange;
-    public static readonly Color Blue = Palette.Blue;
-    public static readonly Color Violet = Palette.Violet;
 
     public static void Install()
     {
