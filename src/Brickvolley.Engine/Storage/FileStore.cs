@@ -41,6 +41,7 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
     private long _generation;
     private int _batchDepth;
     private bool _pending;
+    private bool _noBackupLogged;
     private (SortedDictionary<string, int> ints, SortedDictionary<string, string> strings)? _before;
 
     /// <summary>Successful writes since opening.</summary>
@@ -585,8 +586,15 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
                 fs.Write(_suffix);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
-            else File.Move(_tmpPath, path, overwrite: true);
+            if (!File.Exists(path)) File.Move(_tmpPath, path, overwrite: true);
+            else if (Directory.Exists(_bakPath))
+            {
+                // A folder holds the backup's name: keep saving (still atomically), only without a backup.
+                if (!_noBackupLogged) Log.Warn($"profile: {_bakPath} is a folder, so saves go on without a backup");
+                _noBackupLogged = true;
+                File.Move(_tmpPath, path, overwrite: true);
+            }
+            else File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
             DirectorySync.Flush(folder);
             if (_dirty) Log.Info($"profile: saved again ({path})");
             _dirty = false;
