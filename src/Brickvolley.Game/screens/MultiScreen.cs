@@ -16,7 +16,7 @@ public static class MultiScreen
     public static MultiManager Build(Func<MultiManager>? make)
     {
         var mm = make?.Invoke() ?? new MultiManager();
-        var root = GameScreen.BuildField(mm, "MultiManager");
+        var root = GameScreen.BuildField(mm, nameof(MultiManager));
 
         // No items, shop, score or speed-up in a battle (the layout already left out undo, review and labels).
         foreach (var go in new[] { mm.item_powerUp, mm.item_hpDown, mm.item_addBall, mm.shopPanel, mm.scoreTxt?.gameObject, mm.speedUp })
@@ -131,12 +131,12 @@ public static class MultiScreen
     {
         var panel = ModeScreenKit.Overlay(mm.uipanel, "resultPanel", 620, 760, -120);
         mm.resultPanel = panel;
-        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 150, 320, 120, D);
-        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 150, 72, D + 1, true);
+        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 170, 320, 120, D);
+        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 170, 72, D + 1, true);
         mm.info_me3 = Card(panel, "info_me3", -150, 0, false);
         mm.info_you3 = Card(panel, "info_you3", 150, 0, true);
         ModeScreenKit.Label(panel, "vs", "VS", 0, 0, 36, D + 1, true);
-        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 85, 30, D + 1, true);
+        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 92, 28, D + 1, true);
         note.color = Palette.Red;
         note.gameObject.SetActive(false);
         mm.gameResultTxt = note;
