@@ -15,8 +15,6 @@ public static class MultiScreen
 
     public static MultiManager Build(Func<MultiManager>? make)
     {
-        ModeArt.Register();
-        BattleArt.Register();
         var mm = make?.Invoke() ?? new MultiManager();
         var root = GameScreen.BuildField(mm, nameof(MultiManager));
 

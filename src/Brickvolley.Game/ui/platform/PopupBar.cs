@@ -31,7 +31,6 @@ public sealed class PopupBar : Behaviour
 
     public static PopupBar Create()
     {
-        PlatformUi.Install();
         var root = new GameObject("PlatformPopups");
         GameObject.DontDestroyOnLoad(root);
         var p = root.AddComponent<PopupBar>();
