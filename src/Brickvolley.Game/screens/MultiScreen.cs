@@ -117,7 +117,8 @@ public static class MultiScreen
 
         // A failure the player must read, over the rest of the panel.
         var fail = new GameObject("failPanel", panel.transform);
-        UiKit.MakeSprite(fail.transform, "plate", "panel_frame", 0, -200, D + 4, 600, 360);
+        // Opaque, so the search lines under it do not show through.
+        UiKit.MakeSprite(fail.transform, "plate", "panel", 0, -200, D + 4, 600, 360);
         var ft = UiKit.MakeLabel(fail.transform, "failTxt", "", 0, -140, 28, D + 5, Color.white, bold: true);
         ft.color = Palette.Red;
         mm.failTxt = ft;
