@@ -2,12 +2,14 @@
 // Brickvolley.Server next to this tool), so the figures include no shared CPU or GC with the load.
 //
 //   dotnet run -c Release --project bench/Brickvolley.RoomsLoad -- [--rooms 100] [--messages 1000] [--rate 40]
-//       [--detect 20] [--redis 127.0.0.1:PORT]
+//       [--detect 20] [--redis 127.0.0.1:PORT] [--baseline]
 //
 // Relay: every room has a sender and an echoer; the sender sends --messages numbered messages at --rate a second,
 // the echoer answers each at once; the sender times the round trip. Both sides check that nothing is lost,
 // doubled or reordered. Detection: --detect rooms whose far player vanishes (socket reset, as for a killed process;
 // link frozen, as for a pulled cable), and with --redis, rooms split over two nodes of which one is SIGKILLed.
+// --baseline first runs the same relay through a bare SignalR hub (one group per room, no sign-in, no checks, in its
+// own process), so that figures taken on a busy machine can be read against what SignalR alone gives there.
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -17,9 +19,16 @@ using Brickvolley.Protocol.Rooms;
 using Brickvolley.Server;
 using Brickvolley.Server.Identity;
 using Brickvolley.Server.Tests.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+
+if (args is ["--bare-server"]) { await BareRelay.RunAsync(); return; }
 
 var rooms = Arg("--rooms", 100);
 var messages = Arg("--messages", 1000);
@@ -29,7 +38,13 @@ var redis = ArgText("--redis");
 var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 var issuer = new TokenIssuer(SigningKey.Load(new ServerOptions { SigningKey = key }, NullLogger.Instance), TimeProvider.System);
 
-Console.WriteLine($"rooms load: {rooms} rooms x {messages} messages at {rate}/s each way, {Environment.ProcessorCount} cores");
+Console.WriteLine($"rooms load: {rooms} rooms x {messages} messages at {rate}/s each way, {Environment.ProcessorCount} cores, " +
+    $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+if (args.Contains("--baseline"))
+{
+    await using var bare = await Node.StartAsync(key, null, bare: true);
+    await Relay(bare.Address, bare.Address, "bare SignalR hub (baseline)", bare: true);
+}
 await using (var node = await Node.StartAsync(key, null))
 {
     await Relay(node.Address, node.Address, "one node");
@@ -44,9 +59,9 @@ if (redis != null)
 }
 return;
 
-async Task Relay(Uri senders, Uri echoers, string label)
+async Task Relay(Uri senders, Uri echoers, string label, bool bare = false)
 {
-    var pairs = await PairAsync(rooms, senders, echoers);
+    var pairs = bare ? await BarePairAsync(rooms, senders) : await PairAsync(rooms, senders, echoers);
     var rtts = new ConcurrentBag<double>();
     long lost = 0, reordered = 0;
     var clock = Stopwatch.StartNew();
@@ -144,6 +159,20 @@ async Task<List<(Client a, Client b)>> PairAsync(int count, Uri aServer, Uri bSe
     return pairs;
 }
 
+async Task<List<(Client a, Client b)>> BarePairAsync(int count, Uri server)
+{
+    var pairs = new List<(Client, Client)>();
+    for (var i = 0; i < count; i++)
+    {
+        var a = await Client.ConnectAsync(new Uri(server, "bare/"), "", stateful: false);
+        var b = await Client.ConnectAsync(new Uri(server, "bare/"), "", stateful: false);
+        await a.Connection.InvokeAsync("Join", "room" + i);
+        await b.Connection.InvokeAsync("Join", "room" + i);
+        pairs.Add((a, b));
+    }
+    return pairs;
+}
+
 static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 int Arg(string name, int fallback) => ArgText(name) is { } v ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
 string? ArgText(string name) { var i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
@@ -155,18 +184,18 @@ sealed class Client : IAsyncDisposable
     public readonly TaskCompletionSource Disconnected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public Action<RoomMessage> Message = _ => { };
 
-    public static async Task<Client> ConnectAsync(Uri server, string token)
+    public static async Task<Client> ConnectAsync(Uri server, string token, bool stateful = true)
     {
-        var connection = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, RoomsHubRoute.Path.TrimStart('/')), o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
                 o.Transports = HttpTransportType.WebSockets;
             })
-            .WithStatefulReconnect()
             .WithServerTimeout(TimeSpan.FromSeconds(4))
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(1))
-            .Build();
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(1));
+        if (stateful) builder.WithStatefulReconnect();
+        var connection = builder.Build();
         var c = new Client { Connection = connection };
         connection.On<RoomConnectedEvent>(nameof(IRoomsClient.RoomConnected), _ => c.Connected.TrySetResult());
         connection.On<string, string[]>(nameof(IRoomsClient.PeersDisconnected), (_, _) => c.Disconnected.TrySetResult());
@@ -190,7 +219,7 @@ sealed partial class Node : IAsyncDisposable
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
-    public static async Task<Node> StartAsync(string key, string? redis)
+    public static async Task<Node> StartAsync(string key, string? redis, bool bare = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "bv-load-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -198,8 +227,10 @@ sealed partial class Node : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brickvolley.Server.dll"), "--address", "http://127.0.0.1:0", "--data", data })
-            start.ArgumentList.Add(a);
+        string[] command = bare
+            ? [Path.Combine(AppContext.BaseDirectory, "Brickvolley.RoomsLoad.dll"), "--bare-server"]
+            : [Path.Combine(AppContext.BaseDirectory, "Brickvolley.Server.dll"), "--address", "http://127.0.0.1:0", "--data", data];
+        foreach (var a in command) start.ArgumentList.Add(a);
         if (redis != null) { start.ArgumentList.Add("--redis"); start.ArgumentList.Add(redis); }
         start.Environment["Brickvolley__SigningKey"] = key;
         // Every load client comes from one address: lift the per-address HTTP limit for the connects.
@@ -223,5 +254,35 @@ sealed partial class Node : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>The baseline: SignalR's own group relay and nothing else, on a free loopback port.</summary>
+static class BareRelay
+{
+    public static async Task RunAsync()
+    {
+        var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        builder.Services.AddSignalR();
+        var app = builder.Build();
+        app.MapHub<Hub>("/bare" + RoomsHubRoute.Path);
+        await app.RunAsync();
+    }
+
+    sealed class Hub : Microsoft.AspNetCore.SignalR.Hub
+    {
+        public Task Join(string room)
+        {
+            Context.Items["room"] = room;
+            return Groups.AddToGroupAsync(Context.ConnectionId, room);
+        }
+
+        public Task SendToAll(byte[] data)
+        {
+            var room = (string)Context.Items["room"]!;
+            return Clients.OthersInGroup(room).SendAsync(nameof(IRoomsClient.MessageReceived), new RoomMessage(room, "", true, data));
+        }
     }
 }

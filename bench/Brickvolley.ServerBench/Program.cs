@@ -13,7 +13,10 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // A bounded load loop against the real server on a loopback port (both in this process):
-//   reports  --store sqlite|postgres [--clients 200] [--seconds 10]
+//   reports  --store sqlite|postgres [--clients 200] [--seconds 10] [--rate N]
+//            without --rate every client sends its next report as soon as the last one is answered (the most
+//            the server takes); with it the clients together send N a second, and a latency counts from the
+//            moment a report was due, so a slow answer also counts against the reports queued behind it
 //   queries  --store sqlite|postgres [--players 1000000] [--clients 16] [--seconds 10]
 // PostgreSQL comes from --postgres or BRICKVOLLEY_TEST_POSTGRES; the run uses a schema of its own and drops it.
 
@@ -27,9 +30,12 @@ string Opt(string name, string fallback)
 var storeKind = Opt("store", "sqlite");
 var clients = Math.Clamp(int.Parse(Opt("clients", mode == "reports" ? "200" : "16")), 1, 1000);
 var seconds = Math.Clamp(double.Parse(Opt("seconds", "10"), System.Globalization.CultureInfo.InvariantCulture), 1, 120);
+var rate = Math.Clamp(double.Parse(Opt("rate", "0"), System.Globalization.CultureInfo.InvariantCulture), 0, 1_000_000);
 var players = Math.Clamp(int.Parse(Opt("players", "1000000")), 1, 5_000_000);
 
-var root = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
+// --data DIR keeps the SQLite database afterwards (to look at its query plans).
+var keep = Opt("data", "");
+var root = keep.Length > 0 ? Path.GetFullPath(keep) : Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
 string? pg = null, schema = null;
 if (storeKind == "postgres")
 {
@@ -54,11 +60,12 @@ var app = ServerApp.Build(new ServerOptions { Address = "http://127.0.0.1:0", Da
 await app.StartAsync();
 var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-Console.WriteLine($"{mode} on {storeKind}: {clients} clients, {seconds} s, server {address}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"{mode} on {storeKind}: {clients} clients, {seconds} s{(rate > 0 ? $", paced at {rate}/s" : "")}, server {address}, {Environment.ProcessorCount} cores");
 
 try
 {
-    if (mode == "store") await StoreOnly();
+    if (mode == "ping") await Ping();
+    else if (mode == "store") await StoreOnly();
     else if (mode == "reports") await Reports();
     else await Queries();
 }
@@ -72,7 +79,7 @@ finally
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c).ExecuteNonQueryAsync();
     }
-    if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    if (keep.Length == 0 && Directory.Exists(root)) Directory.Delete(root, recursive: true);
 }
 return 0;
 
@@ -105,18 +112,50 @@ async Task Reports()
     {
         var ms = new List<double>(1 << 16);
         long score = i;
+        var interval = rate > 0 ? Stopwatch.Frequency * clients / rate : 0;
+        // Clients start spread over one interval, not all at once.
+        var due = (double)Stopwatch.GetTimestamp() + interval * i / clients;
         while (DateTime.UtcNow < stop)
         {
             score += 1 + (i % 7);
-            var t = Stopwatch.GetTimestamp();
+            if (interval > 0)
+            {
+                var wait = (due - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
+                if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+            }
+            var t = interval > 0 ? (long)due : Stopwatch.GetTimestamp();
             using var r = await c.PostAsJsonAsync("/v1/leaderboards/leaderboard_arcade_ranking/scores", new ScoreReport(score));
             if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
             ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            due += interval;
         }
         return ms;
     })));
     var elapsed = clock.Elapsed.TotalSeconds;
     Console.WriteLine(Summary("score reports", lists.SelectMany(l => l).ToList(), elapsed) + $"; {errors} errors");
+}
+
+async Task Ping()
+{
+    var http = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignIn("P" + i)));
+    foreach (var path in new[] { "/v1/health", "/v1/me", "/v1/achievements", "/v1/leaderboards/leaderboard_star_ranking/top?limit=100", "/v1/leaderboards/leaderboard_star_ranking/top?limit=10", "/v1/leaderboards/leaderboard_star_ranking/around-me" })
+    {
+        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var clock = Stopwatch.StartNew();
+        var lists = await Task.WhenAll(http.Select(c => Task.Run(async () =>
+        {
+            var ms = new List<double>();
+            while (DateTime.UtcNow < stop)
+            {
+                var t = Stopwatch.GetTimestamp();
+                using var r = await c.GetAsync(path);
+                await r.Content.ReadAsByteArrayAsync();
+                ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            return ms;
+        })));
+        Console.WriteLine(Summary(path, lists.SelectMany(l => l).ToList(), clock.Elapsed.TotalSeconds));
+    }
 }
 
 async Task StoreOnly()
@@ -196,6 +235,31 @@ async Task Queries()
     var elapsed = clock.Elapsed.TotalSeconds;
     Console.WriteLine(Summary("top 100", results.SelectMany(r => r.top).ToList(), elapsed));
     Console.WriteLine(Summary("around me", results.SelectMany(r => r.around).ToList(), elapsed));
+
+    // The same two reads on the store alone, without HTTP: what the SQL itself costs.
+    var sample = Enumerable.Range(0, clients).Select(i => $"{(i * 7919) % players:x32}").ToList();
+    stop = DateTime.UtcNow.AddSeconds(Math.Min(seconds, 5));
+    clock.Restart();
+    var direct = await Task.WhenAll(sample.Select((id, i) => Task.Run(async () =>
+    {
+        var top = new List<double>();
+        var around = new List<double>();
+        var k = i;
+        while (DateTime.UtcNow < stop)
+        {
+            var board = k++ % 2;
+            var t = Stopwatch.GetTimestamp();
+            await store.TopAsync(board, 100);
+            top.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            t = Stopwatch.GetTimestamp();
+            await store.AroundAsync(board, id, 5);
+            around.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        return (top, around);
+    })));
+    elapsed = clock.Elapsed.TotalSeconds;
+    Console.WriteLine(Summary("store top 100", direct.SelectMany(r => r.top).ToList(), elapsed));
+    Console.WriteLine(Summary("store around me", direct.SelectMany(r => r.around).ToList(), elapsed));
 }
 
 // The second board's players are the first board's: only their scores are new.

@@ -16,6 +16,8 @@ public static class Program
     public const int ExitNoWindow = 4;
     public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
 
+    private static readonly long MainEntered = Stopwatch.GetTimestamp();
+
     public static int Main(string[] args)
     {
         var opts = Options.Parse(args, out var error);
@@ -149,6 +151,7 @@ public static class Program
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
+                if (frame == 1) stats.firstFrameMs = (Stopwatch.GetTimestamp() - MainEntered) * 1000.0 / Stopwatch.Frequency;
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.
                 if (frame == 1 && statsOn) Console.Error.WriteLine("first frame presented");
@@ -228,6 +231,8 @@ public static class Program
 internal sealed class FrameStats
 {
     private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
+    /// <summary>From entering Main to the end of the first frame's present.</summary>
+    public double firstFrameMs;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
@@ -237,9 +242,9 @@ internal sealed class FrameStats
     {
         // The first frames bake and warm up; the steady state is what matters.
         var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
-        if (steady.Count == 0) return "no frames";
+        if (steady.Count == 0) return FormattableString.Invariant($"first frame {firstFrameMs:0} ms after start; no steady frames");
         static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
         return FormattableString.Invariant(
-            $"frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
+            $"first frame {firstFrameMs:0} ms after start; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
     }
 }

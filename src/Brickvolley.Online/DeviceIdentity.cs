@@ -15,7 +15,8 @@ public sealed class DeviceIdentity
     public string DeviceId { get; private init; } = "";
     public string Secret { get; private init; } = "";
     /// <summary>True once a sign-in succeeded on this device and no sign-out followed.</summary>
-    public bool SignedIn { get; private set; }
+    public bool SignedIn { get => Volatile.Read(ref _signedIn); private set => Volatile.Write(ref _signedIn, value); }
+    bool _signedIn;
 
     readonly string _path;
 
@@ -32,7 +33,7 @@ public sealed class DeviceIdentity
                 var stored = JsonSerializer.Deserialize(File.ReadAllText(path), DeviceJson.Default.StoredIdentity);
                 if (stored is { DeviceId.Length: >= 8 and <= 64, Secret.Length: 43 }
                     && stored.DeviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-                    return new DeviceIdentity(path) { DeviceId = stored.DeviceId, Secret = stored.Secret, SignedIn = stored.SignedIn };
+                    return new DeviceIdentity(path) { DeviceId = stored.DeviceId, Secret = stored.Secret, _signedIn = stored.SignedIn };
                 log($"game services: the device identity in {path} is damaged; making a new one");
             }
         }
@@ -49,14 +50,25 @@ public sealed class DeviceIdentity
         return fresh;
     }
 
+    readonly object _fileLock = new();
+
+    /// <summary>
+    /// Records the sign-in state at once and writes it in the background (the game thread never waits on the
+    /// disk). Each write takes the state current when it runs, so the last one on disk is the last one set.
+    /// </summary>
     public void SetSignedIn(bool signedIn, Action<string> log)
     {
         if (SignedIn == signedIn) return;
         SignedIn = signedIn;
-        TrySave(log);
+        _ = Task.Run(() => TrySave(log));
     }
 
     void TrySave(Action<string> log)
+    {
+        lock (_fileLock) Save(log);
+    }
+
+    void Save(Action<string> log)
     {
         try
         {

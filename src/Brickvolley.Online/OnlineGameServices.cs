@@ -137,14 +137,17 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         _generation++;
         _player = null;
         _session = null;
-        _device.SetSignedIn(false, Log.Warn);
+        _device.SetSignedIn(false, LogLater);
     }
 
     void SignedIn(Session session)
     {
         _player = Info(session.Player);
-        _device.SetSignedIn(true, Log.Warn);
+        _device.SetSignedIn(true, LogLater);
     }
+
+    /// <summary>A log line from a pool thread, written on the game thread so it reaches the game's log.</summary>
+    void LogLater(string line) => _answers.Post(() => Log.Warn(line));
 
     PlayerInfo Info(PlayerAnswer p) => new(p.PlayerId, p.DisplayName, Absolute(p.AvatarUrl));
 

@@ -118,4 +118,49 @@ public class DesktopWindowTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    private static bool Sh(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(30_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>The game copied onto a read-only disk runs with its profile elsewhere (where this machine lets the test mount one).</summary>
+    [Fact]
+    public async Task TheGameRunsFromReadOnlyMediaWithItsProfileElsewhere()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickvolley-romedia-");
+        var media = Path.Combine(dir.FullName, "media");
+        Directory.CreateDirectory(media);
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !Sh("mount", "-t", "tmpfs", "-o", "size=400m", "tmpfs", media)) return;
+            try
+            {
+                var build = Path.GetDirectoryName(DesktopDll())!;
+                Assert.True(Sh("cp", "-r", build + "/.", media), "copying the game failed");
+                Assert.True(Sh("mount", "-o", "remount,ro", media), "the copy could not be made read-only");
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = media };
+                foreach (var a in new[] { Path.Combine(media, Path.GetFileName(DesktopDll())), "--screen", "TITLE", "--frames", "3", "--data", Path.Combine(dir.FullName, "profile") })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var stderr = p.StandardError.ReadToEndAsync();
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+                await p.WaitForExitAsync(limit.Token);
+                await stdout;
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
+                Assert.True(File.Exists(Path.Combine(dir.FullName, "profile", "profile.json")), "the profile was not written elsewhere");
+            }
+            finally { Sh("umount", media); }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

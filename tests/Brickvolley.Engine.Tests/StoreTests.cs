@@ -280,6 +280,23 @@ public class FileStoreTests
         Assert.Equal(2, again.GetInt("coin"));
     }
 
+    [Fact]
+    public void FolderInThePlaceOfTheBackupDoesNotStopSaving()
+    {
+        using var dir = new StoreFolder();
+        using (var s = dir.Open())
+        {
+            s.SetInt("coin", 1);
+            Directory.CreateDirectory(dir.Backup);
+            s.SetInt("coin", 2);
+            s.SetInt("coin", 3);
+            Assert.False(s.unsaved, "progress went unsaved because of the backup's name");
+        }
+        Assert.Single(dir.Lines(LogLevel.Warn), l => l.Contains("without a backup"));
+        using var again = dir.Open();
+        Assert.Equal(3, again.GetInt("coin"));
+    }
+
     /// <summary>Saves 1, 2 and 3 of "coin" as they lay on disk, newest last.</summary>
     private static byte[][] ThreeSaves(StoreFolder dir)
     {

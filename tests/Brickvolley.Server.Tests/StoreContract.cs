@@ -43,7 +43,8 @@ public abstract class StoreContract : IAsyncLifetime
     {
         var p = await PlayerAsync("Ann");
         await Store.MigrateAsync();
-        Assert.Equal(2, await Store.SchemaVersionAsync());
+        Assert.Equal(Store.LatestVersion, await Store.SchemaVersionAsync());
+        Assert.True(Store.LatestVersion >= 2);
         Assert.Equal("Ann", (await Store.GetPlayerAsync(p))?.DisplayName);
         Assert.True(await Store.PingAsync());
     }

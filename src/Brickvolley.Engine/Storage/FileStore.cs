@@ -41,6 +41,7 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
     private long _generation;
     private int _batchDepth;
     private bool _pending;
+    private bool _noBackupLogged;
     private (SortedDictionary<string, int> ints, SortedDictionary<string, string> strings)? _before;
 
     /// <summary>Successful writes since opening.</summary>
@@ -261,7 +262,7 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
             if (damaged.Count > 0)
             {
                 Log.Error(damaged.Count > 1
-                    ? $"profile: no copy could be loaded; both are kept ({string.Join(", ", damaged.Select(c => c.aside))}) and the game starts with an empty profile"
+                    ? $"profile: no copy could be loaded; {(damaged.Count == 2 ? "both" : "all")} are kept ({string.Join(", ", damaged.Select(c => c.aside))}) and the game starts with an empty profile"
                     : $"profile: no copy could be loaded; the game starts with an empty profile (the damaged file is kept as {damaged[0].aside})");
                 loadNotice = new StoreNotice(damaged.Select(c => (c.file, c.reason, c.aside!)).ToList(), null, startedEmpty: true);
             }
@@ -585,8 +586,15 @@ public sealed class FileStore : IKeyValueStore, IStoreHealth, IDisposable
                 fs.Write(_suffix);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
-            else File.Move(_tmpPath, path, overwrite: true);
+            if (!File.Exists(path)) File.Move(_tmpPath, path, overwrite: true);
+            else if (Directory.Exists(_bakPath))
+            {
+                // A folder holds the backup's name: keep saving (still atomically), only without a backup.
+                if (!_noBackupLogged) Log.Warn($"profile: {_bakPath} is a folder, so saves go on without a backup");
+                _noBackupLogged = true;
+                File.Move(_tmpPath, path, overwrite: true);
+            }
+            else File.Replace(_tmpPath, path, _bakPath, ignoreMetadataErrors: true);
             DirectorySync.Flush(folder);
             if (_dirty) Log.Info($"profile: saved again ({path})");
             _dirty = false;

@@ -1,4 +1,5 @@
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -8,16 +9,6 @@ namespace Brickvolley.Game;
 /// </summary>
 public static class AdArt
 {
-    public static readonly Color Ink = Color.FromBytes(16, 18, 32);
-    public static readonly Color Card = Color.FromBytes(34, 38, 64);
-    public static readonly Color Edge = Color.FromBytes(96, 110, 176);
-    public static readonly Color Steel = Color.FromBytes(150, 160, 190);
-    public static readonly Color Cyan = Color.FromBytes(72, 220, 240);
-    public static readonly Color Yellow = Color.FromBytes(255, 208, 64);
-    public static readonly Color Green = Color.FromBytes(78, 216, 124);
-    public static readonly Color Red = Color.FromBytes(255, 92, 98);
-    public static readonly Color Orange = Color.FromBytes(255, 150, 64);
-    public static readonly Color Violet = Color.FromBytes(160, 112, 255);
 
     private static bool _installed;
     private static readonly object Gate = new();
@@ -47,7 +38,7 @@ public static class AdArt
         Reg("ad_bar_bg", new(LookShape.RoundRect, Color.FromBytes(18, 20, 34), 400, 16, 0.5f, outline: white.WithAlpha(0.2f), outlineWidth: 2f, tint: false));
         Reg("ad_bar_fill", new(LookShape.RoundRect, Yellow, 400, 16, 0.5f));
         Reg("ad_film", new(LookShape.IconOnly, white, 56, 56, icon: LookIcon.Film, iconColor: white));
-        Reg("ad_play", new(LookShape.Circle, white.WithAlpha(0.92f), 120, 120, icon: LookIcon.Play, iconColor: Ink, tint: false));
+        Reg("ad_play", new(LookShape.Circle, white.WithAlpha(0.92f), 120, 120, icon: LookIcon.Play, iconColor: InkDeep, tint: false));
         Reg("ad_check", new(LookShape.Circle, Green, 110, 110, icon: LookIcon.Check, iconColor: white, tint: false));
         Reg("ad_star", new(LookShape.IconOnly, Yellow, 56, 56, icon: LookIcon.Star, iconColor: Yellow));
         Reg("ad_coin", new(LookShape.IconOnly, Yellow, 56, 56, icon: LookIcon.Coin, iconColor: Yellow));

@@ -18,12 +18,12 @@ public static class BattleArt
             outline: white, outlineWidth: 3f, tint: false));
 
         // Result badges; the variants keep the shape and shift the accent so each market has its own picture.
-        Badge("win", ArtCatalog.Yellow, LookIcon.Trophy);
+        Badge("win", Palette.Yellow, LookIcon.Trophy);
         Badge("lose", Color.FromBytes(120, 130, 170), LookIcon.Close);
-        Badge("draw", ArtCatalog.Cyan, LookIcon.Dot);
-        Badge("battle_title", ArtCatalog.Violet, LookIcon.Trophy);
-        Badge("battle_vs", ArtCatalog.Orange, LookIcon.Spark);
-        Badge("rematch_badge", ArtCatalog.Green, LookIcon.Retry);
+        Badge("draw", Palette.Cyan, LookIcon.Dot);
+        Badge("battle_title", Palette.Violet, LookIcon.Trophy);
+        Badge("battle_vs", Palette.Orange, LookIcon.Spark);
+        Badge("rematch_badge", Palette.Green, LookIcon.Retry);
 
         Reg("card_plate", new(LookShape.RoundRect, Color.FromBytes(30, 34, 58), 240, 250, 0.12f,
             outline: Color.FromBytes(90, 104, 170), outlineWidth: 3f, tint: false));
@@ -31,10 +31,10 @@ public static class BattleArt
             outline: Color.FromBytes(200, 96, 120), outlineWidth: 3f, tint: false));
         Reg("avatar_blank", new(LookShape.Circle, Color.FromBytes(60, 66, 100), 120, 120, icon: LookIcon.Mascot,
             iconColor: Color.FromBytes(150, 160, 200), tint: false));
-        Reg("danger_strip", new(LookShape.RoundRect, ArtCatalog.Red.WithAlpha(0.28f), 720, 62, 0.2f,
-            outline: ArtCatalog.Red, outlineWidth: 3f, tint: false));
-        Reg("loading_ring", new(LookShape.Ring, ArtCatalog.Cyan, 96, 96, icon: LookIcon.Dot, iconColor: ArtCatalog.Cyan, tint: false));
-        Reg("time_fill", new(LookShape.RoundRect, ArtCatalog.Green, 640, 20, 0.5f));
+        Reg("danger_strip", new(LookShape.RoundRect, Palette.Red.WithAlpha(0.28f), 720, 62, 0.2f,
+            outline: Palette.Red, outlineWidth: 3f, tint: false));
+        Reg("loading_ring", new(LookShape.Ring, Palette.Cyan, 96, 96, icon: LookIcon.Dot, iconColor: Palette.Cyan, tint: false));
+        Reg("time_fill", new(LookShape.RoundRect, Palette.Green, 640, 20, 0.5f));
     }
 
     private static void Badge(string name, Color accent, LookIcon icon)

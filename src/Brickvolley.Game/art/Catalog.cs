@@ -1,4 +1,5 @@
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -10,17 +11,6 @@ namespace Brickvolley.Game;
 public static class ArtCatalog
 {
     public const float Cell = 62f;
-
-    public static readonly Color Ink = Color.FromBytes(24, 27, 44);
-    public static readonly Color Slate = Color.FromBytes(40, 45, 72);
-    public static readonly Color Steel = Color.FromBytes(150, 160, 190);
-    public static readonly Color Cyan = Color.FromBytes(72, 220, 240);
-    public static readonly Color Yellow = Color.FromBytes(255, 208, 64);
-    public static readonly Color Green = Color.FromBytes(78, 216, 124);
-    public static readonly Color Red = Color.FromBytes(255, 92, 98);
-    public static readonly Color Orange = Color.FromBytes(255, 150, 64);
-    public static readonly Color Blue = Color.FromBytes(70, 132, 255);
-    public static readonly Color Violet = Color.FromBytes(160, 112, 255);
 
     public static void Install()
     {
@@ -87,7 +77,7 @@ public static class ArtCatalog
         Reg("panel", new(LookShape.RoundRect, Color.FromBytes(38, 43, 70), 600, 700, 0.06f,
             outline: Color.FromBytes(70, 80, 126), outlineWidth: 4f));
         Reg("panel_frame", new(LookShape.RoundRect, Ink.WithAlpha(0.92f), 600, 700, 0.06f,
-            outline: Color.FromBytes(110, 124, 190), outlineWidth: 6f));
+            outline: Palette.Edge, outlineWidth: 6f));
         Reg("panel_dark", new(LookShape.RoundRect, new Color(0.02f, 0.03f, 0.08f, 0.72f), 600, 700, 0.04f));
         Reg("btn", new(LookShape.RoundRect, Blue, 260, 96, 0.32f));
         Reg("btn_round", new(LookShape.Circle, Blue, 110, 110));

@@ -1,4 +1,5 @@
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -8,16 +9,6 @@ namespace Brickvolley.Game;
 /// </summary>
 public static class FrontArt
 {
-    private static readonly Color Ink = Color.FromBytes(24, 27, 44);
-    private static readonly Color Slate = Color.FromBytes(40, 45, 72);
-    private static readonly Color Steel = Color.FromBytes(150, 160, 190);
-    private static readonly Color Cyan = Color.FromBytes(72, 220, 240);
-    private static readonly Color Yellow = Color.FromBytes(255, 208, 64);
-    private static readonly Color Green = Color.FromBytes(78, 216, 124);
-    private static readonly Color Red = Color.FromBytes(255, 92, 98);
-    private static readonly Color Orange = Color.FromBytes(255, 150, 64);
-    private static readonly Color Blue = Color.FromBytes(70, 132, 255);
-    private static readonly Color Violet = Color.FromBytes(160, 112, 255);
 
     private static bool _installed;
 
@@ -71,7 +62,7 @@ public static class FrontArt
         Reg("ui_shade", new(LookShape.Rect, new Color(0.01f, 0.02f, 0.06f, 0.78f), 720, 1280, tint: false));
         Reg("ui_blind", new(LookShape.Rect, Color.black, 720, 1280, tint: false));
         Reg("ui_panel", new(LookShape.RoundRect, Color.FromBytes(34, 39, 64), 620, 760, 0.06f,
-            outline: Color.FromBytes(110, 124, 190), outlineWidth: 6f, tint: false));
+            outline: Palette.Edge, outlineWidth: 6f, tint: false));
         Reg("ui_btn_yes", new(LookShape.RoundRect, Green, 220, 92, 0.34f, tint: false));
         Reg("ui_btn_no", new(LookShape.RoundRect, Red, 220, 92, 0.34f, tint: false));
         Reg("ui_btn_close", new(LookShape.Circle, Red, 76, 76, icon: LookIcon.Close, iconColor: white, tint: false));
@@ -81,14 +72,14 @@ public static class FrontArt
         Reg("ui_film", new(LookShape.IconOnly, white, 56, 56, icon: LookIcon.Film, iconColor: white, tint: false));
         Reg("shop_ad_btn", new(LookShape.RoundRect, Green, 440, 120, 0.3f, tint: false));
         Reg("shop_item_cell", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 124, 104, 0.18f,
-            outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
+            outline: Palette.Edge, outlineWidth: 3f, tint: false));
         Reg("shop_coin_box", new(LookShape.RoundRect, Ink, 440, 96, 0.4f, outline: Yellow.WithAlpha(0.6f), outlineWidth: 3f, tint: false));
 
         // ---- daily reward ----
         Reg("daily_cell", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 150, 170, 0.16f,
-            outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
+            outline: Palette.Edge, outlineWidth: 3f, tint: false));
         Reg("daily_cell_big", new(LookShape.RoundRect, Color.FromBytes(54, 62, 100), 310, 170, 0.14f,
-            outline: Color.FromBytes(110, 124, 190), outlineWidth: 3f, tint: false));
+            outline: Palette.Edge, outlineWidth: 3f, tint: false));
         Reg("daily_today", new(LookShape.RoundRect, new Color(1, 1, 1, 0), 164, 184, 0.16f,
             outline: Yellow, outlineWidth: 6f, tint: false));
         Reg("daily_check", new(LookShape.Circle, Green, 56, 56, icon: LookIcon.Check, iconColor: Color.white,

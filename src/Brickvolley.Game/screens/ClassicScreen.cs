@@ -29,16 +29,7 @@ internal static class ModeScreenKit
 
     /// <summary>A darkened overlay with a panel; it swallows presses so nothing under it reacts.</summary>
     public static GameObject Overlay(GameObject parent, string name, float w, float h, float y)
-    {
-        var o = new GameObject(name, parent.transform);
-        var dark = Sprite(o, "dark", "panel_dark", 0, 0, 4000, 4000, GameScreen.DepthOverlay - 1);
-        dark.alpha = 0.6f;
-        var block = dark.gameObject.AddComponent<TouchArea>();
-        block.width = 4000; block.height = 4000; block.pressedScale = 1f;
-        Sprite(o, "panel", "panel", 0, y, w, h, GameScreen.DepthOverlay);
-        GameScreen.KeepClearOfBanner(o, y, h);
-        return o;
-    }
+        => GameScreen.Overlay(parent, name, w, h, y);
 
     /// <summary>A caption over a plate with the value under it ("SCORE" / 1234).</summary>
     public static Label Plate(GameObject parent, string name, string look, string caption, float y)
@@ -107,7 +98,7 @@ public static class ClassicScreen
         ModeScreenKit.Label(offer, "title", "CONTINUE?", 0, 290, 56, d, true);
         ModeScreenKit.Sprite(offer, "priceCoin", "icon_coin", -60, 185, 56, 56, d);
         cm.continueCostTxt = ModeScreenKit.Label(offer, "continueCostTxt", "200", 20, 185, 52, d, true);
-        cm.continueCostTxt.color = ArtCatalog.Yellow;
+        cm.continueCostTxt.color = Palette.Yellow;
         ModeScreenKit.Sprite(offer, "gauge_bg", "gauge_bg", 0, 95, 420, 36, d);
         cm.continueGauge = ModeScreenKit.Sprite(offer, "gauge_fill", "gauge_fill", 0, 95, 412, 28, d + 1);
         ModeScreenKit.Label(offer, "ownedCaption", "YOU HAVE", -60, 25, 26, d).color = Color.FromBytes(170, 178, 210);
@@ -125,7 +116,7 @@ public static class ClassicScreen
         title.color = Color.FromBytes(255, 110, 110);
         cm.getScoreTxt = ModeScreenKit.Plate(fail, "score", "score_plate", "SCORE", 160);
         cm.bestScoreTxt = ModeScreenKit.Plate(fail, "best", "best_plate", "BEST", 40);
-        cm.bestScoreTxt.color = ArtCatalog.Yellow;
+        cm.bestScoreTxt.color = Palette.Yellow;
         GameScreen.CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, -130, 220, 100, cm.replay, d);
         GameScreen.CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, -130, 220, 100, cm.goHome, d);
 
@@ -133,7 +124,7 @@ public static class ClassicScreen
         var clear = new GameObject("result_clear", panel.transform);
         cm.result_clear = clear;
         var clearTitle = ModeScreenKit.Label(clear, "title", "FIELD CLEAR!", 0, 200, 60, d, true);
-        clearTitle.color = ArtCatalog.Yellow;
+        clearTitle.color = Palette.Yellow;
         GameScreen.CaptionButton(clear, "next", "btn_green", "icon_next", "NEW GAME", 0, 20, 320, 100, cm.nextStage, d);
         GameScreen.CaptionButton(clear, "homeBtn", "btn_red", "icon_home", "HOME", 0, -120, 220, 100, cm.goHome, d);
 

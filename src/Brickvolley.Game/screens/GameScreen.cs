@@ -231,7 +231,7 @@ public static class GameScreen
         AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 140, 56, 56, d);
         gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 140, 52, d);
         gm.continueCostTxt.bold = true;
-        gm.continueCostTxt.color = Color.FromBytes(255, 208, 64);
+        gm.continueCostTxt.color = Palette.Yellow;
         AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 65, 420, 36, d);
         gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 65, 412, 28, d + 1);
         AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 10, 26, d).color = Color.FromBytes(170, 178, 210);
@@ -261,7 +261,7 @@ public static class GameScreen
         clearScore.color = Color.FromBytes(220, 226, 250);
         clearScore.gameObject.AddComponent<LiveText>().read = () => "SCORE " + gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         clearTitle.bold = true;
-        clearTitle.color = Color.FromBytes(255, 208, 64);
+        clearTitle.color = Palette.Yellow;
         for (var k = 1; k <= 3; k++)
         {
             var x = (k - 2) * 140f;
@@ -319,7 +319,8 @@ public static class GameScreen
         return m;
     }
 
-    private static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
+    /// <summary>A darkened overlay with a panel, kept clear of the large banner; it swallows presses so nothing under it reacts.</summary>
+    public static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
     {
         var o = new GameObject(name, parent.transform);
         // Big enough to cover the tallest screen wherever the panel is moved to.

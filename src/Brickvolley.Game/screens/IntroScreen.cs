@@ -17,7 +17,7 @@ public static class IntroScreen
         ScreenFit.On(root).Cover(tex);
         FrontUi.MakeSprite(root.transform, "picture", "intro_logo", 0, 170, 2);
         TitleScreen.Logo(root.transform, 0, -170);
-        FrontUi.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -330, 30, 3, FrontUi.TextDim, bold: false);
+        FrontUi.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -330, 30, 3, Palette.TextDim, bold: false);
         root.AddComponent<Intro>();
     }
 }

@@ -84,7 +84,7 @@ public static class MoreScreen
             FrontUi.MakeSprite(card.transform, "icon", promo.icon, 0, 36, 5, 84, 84);
             var t = FrontUi.MakeLabel(card.transform, "caption", promo.title, 0, -30, 34, 5, promo.accent);
             FitLabel(t, 34, 280);
-            var line = FrontUi.MakeLabel(card.transform, "line", promo.shortLine, 0, -64, 20, 5, FrontUi.TextLight, bold: false);
+            var line = FrontUi.MakeLabel(card.transform, "line", promo.shortLine, 0, -64, 20, 5, Palette.TextLight, bold: false);
             FitLabel(line, 20, 284);
         }
     }

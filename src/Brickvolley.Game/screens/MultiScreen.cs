@@ -72,12 +72,12 @@ public static class MultiScreen
         danger.transform.localPosition = new Vector3(0, FieldController.dangerRow * -FieldController.cellSize + 310 + FieldController.cellSize, 0);
         ModeScreenKit.Sprite(danger, "strip", "danger_strip", 0, 0, 720, 62, FieldGeometry.DepthLabel + 4).alpha = 0.9f;
         var warn = ModeScreenKit.Label(danger, "caption", "DANGER", 290, 0, 24, FieldGeometry.DepthLabel + 5, true);
-        warn.color = ArtCatalog.Red;
+        warn.color = Palette.Red;
         mm.danger = danger;
         danger.SetActive(false);
 
         var notice = ModeScreenKit.Label(mm.uipanel, "notEnouge", "NOT ENOUGH COINS", 0, -470, 26, GameScreen.DepthUi + 4, true);
-        notice.color = ArtCatalog.Yellow;
+        notice.color = Palette.Yellow;
         mm.notEnouge = notice.gameObject;
         notice.gameObject.SetActive(false);
 
@@ -94,7 +94,7 @@ public static class MultiScreen
         var ribbon = ModeScreenKit.Sprite(panel, "titleImg", "battle_title", 0, 330, 320, 120, D);
         mm.titleImg = ribbon;
         var title = ModeScreenKit.Label(panel, "title", "BATTLE", 0, 330, 64, D + 1, true);
-        title.color = ArtCatalog.Yellow;
+        title.color = Palette.Yellow;
 
         mm.info_me1 = Card(panel, "info_me1", -160, 120, false);
         mm.info_you1 = Card(panel, "info_you1", 160, 120, true);
@@ -106,12 +106,12 @@ public static class MultiScreen
         loading.transform.localPosition = new Vector3(160, 120, 0);
         var ring = ModeScreenKit.Sprite(loading, "ring", "loading_ring", 0, 0, 96, 96, D + 2);
         ring.gameObject.AddComponent<Spinner>();
-        ModeScreenKit.Label(loading, "q", "?", 0, 0, 44, D + 3, true).color = ArtCatalog.Cyan;
+        ModeScreenKit.Label(loading, "q", "?", 0, 0, 44, D + 3, true).color = Palette.Cyan;
         mm.loading = loading;
 
         mm.searchTxt = ModeScreenKit.Label(panel, "searchTxt", "Searching for an opponent…", 0, -60, 30, D, true);
         mm.searchTimeTxt = ModeScreenKit.Label(panel, "searchTimeTxt", "0:00", 0, -110, 40, D, true);
-        mm.searchTimeTxt.color = ArtCatalog.Cyan;
+        mm.searchTimeTxt.color = Palette.Cyan;
 
         mm.computerBtn = GameScreen.CaptionButton(panel, "computerBtn", "btn_green", "icon_play", "PLAY THE COMPUTER", 0, -210, 460, 96, mm.playComputer, D);
         mm.computerBtn.SetActive(false);
@@ -121,9 +121,9 @@ public static class MultiScreen
         var fail = new GameObject("failPanel", panel.transform);
         ModeScreenKit.Sprite(fail, "plate", "panel_frame", 0, -200, 600, 360, D + 4);
         var ft = ModeScreenKit.Label(fail, "failTxt", "", 0, -140, 28, D + 5, true);
-        ft.color = ArtCatalog.Red;
+        ft.color = Palette.Red;
         mm.failTxt = ft;
-        ModeScreenKit.Label(fail, "hint", "No battle this time.", 0, -190, 24, D + 5).color = ArtCatalog.Steel;
+        ModeScreenKit.Label(fail, "hint", "No battle this time.", 0, -190, 24, D + 5).color = Palette.Steel;
         GameScreen.CaptionButton(fail, "backBtn", "btn", "icon_home", "BACK", 0, -290, 300, 96, mm.cancelSearch, D + 5);
         mm.failPanel = fail;
         fail.SetActive(false);
@@ -139,11 +139,11 @@ public static class MultiScreen
         mm.info_you3 = Card(panel, "info_you3", 150, 0, true);
         ModeScreenKit.Label(panel, "vs", "VS", 0, 0, 36, D + 1, true);
         var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 85, 30, D + 1, true);
-        note.color = ArtCatalog.Red;
+        note.color = Palette.Red;
         note.gameObject.SetActive(false);
         mm.gameResultTxt = note;
         mm.pointTxt = ModeScreenKit.Label(panel, "pointTxt", "", 0, -212, 26, D + 1, true);
-        mm.pointTxt.color = ArtCatalog.Yellow;
+        mm.pointTxt.color = Palette.Yellow;
 
         mm.replayBtn = GameScreen.CaptionButton(panel, "replayBtn", "btn_green", "icon_retry", "REMATCH", -140, -330, 250, 96, mm.replay, D);
         var marker = new GameObject("replayImg", panel.transform);
@@ -179,7 +179,7 @@ public static class MultiScreen
             ModeScreenKit.Sprite(card, "country", "en-hd", side * 30, -30, 30, 20, depth + 2);
             var count = ModeScreenKit.Label(card, "count", "0/0", side * 50, -18, 32, depth, true);
             count.alignment = opponent ? TextAlign.Right : TextAlign.Left;
-            count.color = opponent ? Color.FromBytes(255, 140, 160) : ArtCatalog.Cyan;
+            count.color = opponent ? Color.FromBytes(255, 140, 160) : Palette.Cyan;
             return card;
         }
         ModeScreenKit.Sprite(card, "plate", opponent ? "card_plate_you" : "card_plate", 0, -50, 240, 250, depth - 1);

@@ -24,7 +24,7 @@ public static class OneShotScreen
         var best = ModeScreenKit.Label(top, "topBest", "BEST " + Vars.oneShotBest.ToString(CultureInfo.InvariantCulture), -330, 505, 22, GameScreen.DepthUi, true);
         best.alignment = TextAlign.Left;
         best.maxWidth = 220;
-        best.color = ArtCatalog.Yellow;
+        best.color = Palette.Yellow;
         om.topBestTxt = best;
 
         const int d = ModeScreenKit.D;
@@ -33,7 +33,7 @@ public static class OneShotScreen
         ModeScreenKit.Label(panel, "title", "RESULT", 0, 260, 60, d, true);
         om.curTxt = ModeScreenKit.Plate(panel, "score", "score_plate", "SCORE", 140);
         om.bestTxt = ModeScreenKit.Plate(panel, "best", "best_plate", "BEST", 20);
-        om.bestTxt.color = ArtCatalog.Yellow;
+        om.bestTxt.color = Palette.Yellow;
         GameScreen.CaptionButton(panel, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, -150, 220, 100, om.replay, d);
         GameScreen.CaptionButton(panel, "homeBtn", "btn_red", "icon_home", "HOME", 130, -150, 220, 100, om.goHome, d);
         panel.SetActive(false);

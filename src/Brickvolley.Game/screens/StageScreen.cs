@@ -35,7 +35,7 @@ public static class StageScreen
         FrontUi.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
         FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
         FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
-        var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, FrontUi.TextGold);
+        var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, Palette.TextGold);
         gold.maxWidth = 120; // between the coin and the end of its box
 
         var bottom = FrontUi.Node(root.transform, "bottomBar", 0, -580);
@@ -51,7 +51,7 @@ public static class StageScreen
 
         // The answer to a press on a locked stage, just above the bottom bar.
         var toast = FrontUi.MakeSprite(root.transform, "lockToast", "stage_toast", 0, -470, 14, 520, 80);
-        var toastTxt = FrontUi.MakeLabel(toast.transform, "text", "", 0, 0, 32, 15, FrontUi.TextGold);
+        var toastTxt = FrontUi.MakeLabel(toast.transform, "text", "", 0, 0, 32, 15, Palette.TextGold);
         toast.gameObject.SetActive(false);
         panel.toastTxt = toastTxt;
 

@@ -24,7 +24,7 @@ public static class TitleScreen
 
         fit.Pin(FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
         fit.Pin(FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
-        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, FrontUi.TextGold);
+        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, Palette.TextGold);
         gold.maxWidth = 120; // between the coin and the end of its bar
         fit.Pin(gold.gameObject, ScreenEdge.Top);
         var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
@@ -32,7 +32,7 @@ public static class TitleScreen
 
         Logo(p, 0, 330);
 
-        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, FrontUi.TextDim);
+        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, Palette.TextDim);
         for (var k = 1; k <= 3; k++)
         {
             GameObject? btn = null;
@@ -60,7 +60,7 @@ public static class TitleScreen
             var x = (i - (row.Count - 1) * 0.5f) * 110f;
             var b = FrontUi.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
             FrontUi.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
-            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, FrontUi.TextDim);
+            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, Palette.TextDim);
             fit.Pin(b, ScreenEdge.Bottom).Pin(caption.gameObject, ScreenEdge.Bottom);
         }
 
@@ -99,8 +99,8 @@ public static class TitleScreen
         var logo = FrontUi.Node(parent, "logo", x, y);
         Color[] tiles =
         {
-            Color.FromBytes(255, 92, 98), Color.FromBytes(255, 150, 64), Color.FromBytes(255, 208, 64),
-            Color.FromBytes(78, 216, 124), Color.FromBytes(72, 190, 240),
+            Palette.Red, Palette.Orange, Palette.Yellow,
+            Palette.Green, Color.FromBytes(72, 190, 240),
         };
         const string word = "BRICK";
         for (var i = 0; i < word.Length; i++)
@@ -111,10 +111,10 @@ public static class TitleScreen
             tile.color = tiles[i];
             tile.transform.localRotation = i % 2 == 0 ? -4f : 4f;
             var letter = FrontUi.MakeLabel(tile.transform, "letter", word[i].ToString(), 0, 2, 64, 4);
-            letter.outline = Color.FromBytes(24, 27, 44).WithAlpha(0.35f);
+            letter.outline = Palette.Ink.WithAlpha(0.35f);
         }
-        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Color.FromBytes(72, 220, 240));
-        volley.outline = Color.FromBytes(24, 27, 44);
+        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Palette.Cyan);
+        volley.outline = Palette.Ink;
         // The ball's path rises from under the word to the last tile.
         for (var k = 0; k < 6; k++)
         {

@@ -30,7 +30,7 @@ public static class HouseAdScreen
         back.height = 1300;
         back.depth = -10;
         AdUi.Lbl(root.transform, "Title", "ADVERTS", 0, 300, 52, 10, Color.white, bold: true);
-        var status = AdUi.Lbl(root.transform, "Status", "", 0, 240, 26, 10, AdArt.Steel);
+        var status = AdUi.Lbl(root.transform, "Status", "", 0, 240, 26, 10, Palette.Steel);
 
         var driver = root.AddComponent<HouseAdScreenDriver>();
         driver.opening = opening;
@@ -51,7 +51,7 @@ public static class HouseAdScreen
             var y = 150 - i * 104;
             var btn = AdUi.Spr(root.transform, "Btn" + i, i == 4 ? "btn_green" : "btn", 0, y, 340, 84, 20);
             AdUi.Swallow(btn.gameObject, 340, 84, act, 0.95f);
-            AdUi.Lbl(btn.transform, "Text", label, 0, 0, 32, 21, i == 4 ? AdArt.Ink : Color.white, bold: true);
+            AdUi.Lbl(btn.transform, "Text", label, 0, 0, 32, 21, i == 4 ? Palette.InkDeep : Color.white, bold: true);
         }
         var home = AdUi.Spr(root.transform, "Home", "btn_round", -290, -560, 90, 90, 20);
         AdUi.Swallow(home.gameObject, 90, 90, () => World.Current.LoadScreen("TITLE"), 0.92f);

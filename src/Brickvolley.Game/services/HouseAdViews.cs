@@ -13,13 +13,13 @@ public sealed record HousePromo(string key, string title, string tagline, string
     public static readonly HousePromo[] All =
     {
         new("classic", "CLASSIC", "Endless bricks. How far can you go?", "Endless bricks, one best score",
-            "ad_icon_classic", AdArt.Cyan, Color.FromBytes(14, 62, 86), new[] { "CLASSIC" }),
+            "ad_icon_classic", Palette.Cyan, Color.FromBytes(14, 62, 86), new[] { "CLASSIC" }),
         new("oneshot", "ONE-SHOT", "100 balls. One volley. Make it count.", "100 balls, one perfect volley",
-            "ad_icon_oneshot", AdArt.Orange, Color.FromBytes(88, 44, 22), new[] { "ONESHOT" }),
+            "ad_icon_oneshot", Palette.Orange, Color.FromBytes(88, 44, 22), new[] { "ONESHOT" }),
         new("battle", "BATTLE", "Race a friend, brick for brick.", "Race a friend in 120 seconds",
-            "ad_icon_battle", AdArt.Red, Color.FromBytes(90, 26, 44), new[] { "MULTI" }),
+            "ad_icon_battle", Palette.Red, Color.FromBytes(90, 26, 44), new[] { "MULTI" }),
         new("stage", "1500 STAGES", "Clear them all. Collect every star.", "Three stars to win on every stage",
-            "ad_icon_stage", AdArt.Violet, Color.FromBytes(52, 34, 104), new[] { "STAGE", "GAME" }),
+            "ad_icon_stage", Palette.Violet, Color.FromBytes(52, 34, 104), new[] { "STAGE", "GAME" }),
     };
 
     public string screen => screens[0];
@@ -138,7 +138,7 @@ internal static class AdUi
     public static void Badge(Transform parent, float x, float y, float scale, int depth)
     {
         Spr(parent, "AdBadge", "ad_badge", x, y, 56 * scale, 30 * scale, depth);
-        Lbl(parent, "AdBadgeText", "Ad", x, y, 20 * scale, depth + 1, AdArt.Ink, bold: true);
+        Lbl(parent, "AdBadgeText", "Ad", x, y, 20 * scale, depth + 1, Palette.InkDeep, bold: true);
     }
 }
 
@@ -179,7 +179,7 @@ internal sealed class HouseField
             var x = _left + c * _cell;
             var y = _top - r * _cell;
             _bricks[i] = AdUi.Spr(parent, "Brick", "ad_tile", x, y, size, size, depth);
-            _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, AdArt.Ink, bold: true);
+            _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, Palette.InkDeep, bold: true);
         }
         _dots = new Sprite[7];
         for (var i = 0; i < _dots.Length; i++)
@@ -198,7 +198,7 @@ internal sealed class HouseField
             _hp[i].enabled = on;
             if (!on) continue;
             var k = Math.Clamp(hp / 20f, 0f, 1f);
-            _bricks[i].color = AdUi.Mix(promo.accent, AdArt.Yellow, 1f - k);
+            _bricks[i].color = AdUi.Mix(promo.accent, Palette.Yellow, 1f - k);
             _hp[i].text = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -267,7 +267,7 @@ internal sealed class HouseBannerView
             _line = AdUi.Lbl(root.transform, "Line", "", -212, -20, 22, d + 3, Color.white.WithAlpha(0.86f), align: TextAlign.Left);
             _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 240, 0, 128, 58, d + 2);
             AdUi.Swallow(_cta.gameObject, 150, 80, () => promo.open(), 0.94f);
-            AdUi.Lbl(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, AdArt.Ink, bold: true);
+            AdUi.Lbl(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, Palette.InkDeep, bold: true);
             AdUi.Badge(root.transform, -300, 32, 0.7f, d + 4);
         }
         else
@@ -277,14 +277,14 @@ internal sealed class HouseBannerView
             AdUi.Swallow(_back.gameObject, _w, _h);
             _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -222, 168, 96, 96, d + 2);
             _title = AdUi.Lbl(root.transform, "Title", "", -158, 184, 46, d + 3, Color.white, bold: true, align: TextAlign.Left);
-            AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", -158, 140, 22, d + 3, AdArt.Steel, bold: true, align: TextAlign.Left);
+            AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", -158, 140, 22, d + 3, Palette.Steel, bold: true, align: TextAlign.Left);
             var field = AdUi.Node(root.transform, "Field", 0, 10);
             AdUi.Spr(field.transform, "Frame", "ad_frame", 0, 0, 520, 200, d + 1);
             _field = new HouseField(field.transform, 500, 190, 2, d + 2);
             _line = AdUi.Lbl(root.transform, "Line", "", 0, -128, 26, d + 3, Color.white.WithAlpha(0.9f));
             _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -196, 260, 68, d + 2);
             AdUi.Swallow(_cta.gameObject, 260, 80, () => promo.open(), 0.95f);
-            AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, AdArt.Ink, bold: true);
+            AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, Palette.InkDeep, bold: true);
             AdUi.Badge(root.transform, -262, 222, 0.8f, d + 4);
         }
         root.SetActive(false);
@@ -350,14 +350,14 @@ internal sealed class HouseInterstitialView
     {
         var d = AdUi.FullDepth;
         root = AdUi.Node(parent, "HouseInterstitial");
-        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, AdArt.Ink);
+        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, Palette.InkDeep);
         _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
 
         _card = AdUi.Spr(root.transform, "Card", "ad_card", 0, -40, 600, 1000, d + 1);
         _glow = AdUi.Spr(root.transform, "Glow", "ad_tile", 0, 330, 200, 200, d + 2, Color.white.WithAlpha(0.08f));
         _glow.transform.localRotation = 45f;
         _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", 0, 330, 150, 150, d + 3);
-        AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", 0, 510, 30, d + 4, AdArt.Steel, bold: true);
+        AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", 0, 510, 30, d + 4, Palette.Steel, bold: true);
         _title = AdUi.Lbl(root.transform, "Title", "", 0, 190, 72, d + 4, Color.white, bold: true);
         _line = AdUi.Lbl(root.transform, "Line", "", 0, 120, 30, d + 4, Color.white.WithAlpha(0.9f));
 
@@ -367,8 +367,8 @@ internal sealed class HouseInterstitialView
 
         _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -420, 340, 104, d + 3);
         AdUi.Swallow(_cta.gameObject, 340, 104, onPlay, 0.95f);
-        AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, AdArt.Ink, bold: true);
-        AdUi.Lbl(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, AdArt.Steel);
+        AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, Palette.InkDeep, bold: true);
+        AdUi.Lbl(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, Palette.Steel);
 
         _badge = AdUi.Node(root.transform, "Badge");
         AdUi.Badge(_badge.transform, 0, 0, 1f, d + 5);
@@ -461,9 +461,9 @@ internal sealed class HouseVideoView
         _field = new HouseField(clip.transform, 490, 730, 5, d + 2);
 
         _toast = AdUi.Node(clip.transform, "Reward");
-        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, AdArt.Card);
+        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, Palette.Card);
         AdUi.Spr(_toast.transform, "Check", "ad_check", 0, 40, 100, 100, d + 6);
-        AdUi.Lbl(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, AdArt.Green, bold: true);
+        AdUi.Lbl(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, Palette.Green, bold: true);
         _toast.SetActive(false);
 
         _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -200, -380, 80, 80, d + 2);
@@ -471,7 +471,7 @@ internal sealed class HouseVideoView
         _line = AdUi.Lbl(root.transform, "Line", "", -146, -402, 22, d + 3, Color.white.WithAlpha(0.85f), align: TextAlign.Left);
         AdUi.Spr(root.transform, "Bar", "ad_bar_bg", 0, -470, 480, 16, d + 2);
         _barFill = AdUi.Spr(root.transform, "Fill", "ad_bar_fill", 0, -470, 480, 16, d + 3);
-        _hint = AdUi.Lbl(root.transform, "Hint", "", 0, -540, 24, d + 3, AdArt.Steel);
+        _hint = AdUi.Lbl(root.transform, "Hint", "", 0, -540, 24, d + 3, Palette.Steel);
         root.SetActive(false);
     }
 
@@ -502,7 +502,7 @@ internal sealed class HouseVideoView
         {
             _shownSeconds = seconds;
             _pillText.text = watched ? "Reward earned" : $"Reward in {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
-            _pillText.color = watched ? AdArt.Green : Color.white;
+            _pillText.color = watched ? Palette.Green : Color.white;
             _pillIcon.spriteName = watched ? "ad_star" : "ad_film";
             _hint.text = watched ? "Close the video to collect your reward" : "Close early and the reward is lost";
             AdUi.Fit(_hint, 24, AdUi.rootWidth - 40);

@@ -92,7 +92,7 @@ public class DailyReward : Behaviour
             var y = 150f - Math.Min(i / 3, 2) * 190f;
             var cell = FrontUi.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
             // Day 7's prize stands out by its size and its coins, not by a lit frame of its own.
-            FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, FrontUi.TextDim);
+            FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, Palette.TextDim);
             var (icon, text) = Gifts[i];
             var ix = i == 5 ? -30f : 0f;
             FrontUi.MakeSprite(cell.transform, "icon", icon, ix, -2, depth + 3);

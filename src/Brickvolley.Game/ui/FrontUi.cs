@@ -1,14 +1,12 @@
 using System.Numerics;
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
 /// <summary>Small builders the front screens share: sprites, labels, buttons, the click sound, the back key.</summary>
 public static class FrontUi
 {
-    public static readonly Color TextLight = Color.FromBytes(236, 240, 255);
-    public static readonly Color TextDim = Color.FromBytes(150, 160, 190);
-    public static readonly Color TextGold = Color.FromBytes(255, 208, 64);
 
     public static GameObject Node(Transform? parent, string name, float x = 0, float y = 0)
     {

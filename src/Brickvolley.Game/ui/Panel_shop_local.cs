@@ -81,10 +81,10 @@ public class Panel_shop_local : Behaviour
 
         FrontUi.MakeSprite(go.transform, "coinBox", "shop_coin_box", 0, 150, depth + 2);
         FrontUi.MakeSprite(go.transform, "coin", "ui_coin", -150, 150, depth + 3, 60, 60);
-        var coins = FrontUi.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, FrontUi.TextGold);
+        var coins = FrontUi.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, Palette.TextGold);
         coins.maxWidth = 240;
 
-        FrontUi.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, FrontUi.TextDim, bold: false);
+        FrontUi.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, Palette.TextDim, bold: false);
         var panel = go.AddComponent<Panel_shop_local>();
         var ad = FrontUi.MakeButton(go.transform, "adBtn", "shop_ad_btn", 0, -90, depth + 2, panel.buyCoin_add);
         FrontUi.MakeSprite(ad.transform, "film", "ui_film", -150, 0, depth + 3, 60, 60);
@@ -94,7 +94,7 @@ public class Panel_shop_local : Behaviour
         FrontUi.MakeButton(go.transform, "closeBtn", "ui_btn_close", 270, 310, depth + 3, panel.closeShop);
 
         // What the coins are for: the items in stock, and what one costs when the stock runs out.
-        FrontUi.MakeLabel(go.transform, "itemsCaption", "YOUR ITEMS", 0, -196, 26, depth + 2, FrontUi.TextDim);
+        FrontUi.MakeLabel(go.transform, "itemsCaption", "YOUR ITEMS", 0, -196, 26, depth + 2, Palette.TextDim);
         (string name, string icon, Func<int> stock, int price)[] items =
         {
             ("hpDown", "icon_hpdown", () => Vars.hpDown, 100), ("addBall", "icon_add30", () => Vars.addBall, 100),
@@ -108,7 +108,7 @@ public class Panel_shop_local : Behaviour
             var count = FrontUi.MakeLabel(cell.transform, "stock", "x0", 30, 14, 28, depth + 3);
             count.gameObject.AddComponent<LiveText>().read = () => "x" + NumberLabel.Short(stock());
             FrontUi.MakeSprite(cell.transform, "priceCoin", "ui_coin", -22, -30, depth + 3, 24, 24);
-            FrontUi.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, FrontUi.TextGold);
+            FrontUi.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, Palette.TextGold);
         }
 
         panel.bg = bg;

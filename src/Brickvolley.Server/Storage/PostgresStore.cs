@@ -48,6 +48,33 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 
+    /// <summary>
+    /// The hot write in one round trip: the same steps as the shared version, run by the database function the
+    /// schema installs, in its own transaction.
+    /// </summary>
+    public override async Task<ScoreResult> ReportScoreAsync(int board, string playerId, long score, long now, CancellationToken ct = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var cmd = _source.CreateCommand("SELECT best, improved, player_rank FROM report_score($1, $2, $3, $4, $5)");
+                cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = playerId });
+                cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = score });
+                cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+                cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = BucketWidth });
+                await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                await reader.ReadAsync(ct).ConfigureAwait(false);
+                return new ScoreResult(reader.GetInt64(0), reader.GetBoolean(1), reader.GetInt64(2));
+            }
+            catch (PostgresException e) when (attempt < 4 && e.SqlState is PostgresErrorCodes.DeadlockDetected
+                or PostgresErrorCodes.SerializationFailure)
+            {
+            }
+        }
+    }
+
     /// <summary>Bulk load through COPY: a million rows in seconds.</summary>
     public override async Task BulkLoadScoresAsync(int board, IReadOnlyList<(string PlayerId, long Score, long AchievedAt)> rows,
         bool playersExist = false, CancellationToken ct = default)
@@ -120,6 +147,61 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         INSERT INTO score_buckets (board, bucket, n)
           SELECT board, score / 1024, SUM(n) FROM score_counts GROUP BY board, score / 1024;
         DELETE FROM score_counts WHERE n <= 0;
+        """,
+        """
+        CREATE FUNCTION report_score(p_board INTEGER, p_player TEXT, p_score BIGINT, p_now BIGINT, p_width BIGINT)
+        RETURNS TABLE (best BIGINT, improved BOOLEAN, player_rank BIGINT) LANGUAGE plpgsql AS $fn$
+        DECLARE
+          old_score BIGINT;
+          new_bucket BIGINT := p_score / p_width;
+          best_bucket BIGINT;
+        BEGIN
+          SELECT s.score INTO old_score FROM scores s WHERE s.board = p_board AND s.player_id = p_player FOR UPDATE;
+          IF NOT FOUND THEN
+            INSERT INTO scores (board, player_id, score, achieved_at) VALUES (p_board, p_player, p_score, p_now)
+              ON CONFLICT (board, player_id) DO NOTHING;
+            IF FOUND THEN
+              INSERT INTO score_buckets (board, bucket, n) VALUES (p_board, new_bucket, 1)
+                ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + 1;
+              INSERT INTO score_counts (board, score, n) VALUES (p_board, p_score, 1)
+                ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + 1;
+              best := p_score;
+              improved := TRUE;
+            ELSE
+              -- The same player's other report inserted first: go on from its row.
+              SELECT s.score INTO old_score FROM scores s WHERE s.board = p_board AND s.player_id = p_player FOR UPDATE;
+            END IF;
+          END IF;
+          IF old_score IS NOT NULL THEN
+            IF p_score <= old_score THEN
+              best := old_score;
+              improved := FALSE;
+            ELSE
+              UPDATE scores SET score = p_score, achieved_at = p_now WHERE board = p_board AND player_id = p_player;
+              -- Lower score first, buckets before scores: the order every writer takes count rows in.
+              IF old_score / p_width <> new_bucket THEN
+                UPDATE score_buckets SET n = n - 1 WHERE board = p_board AND bucket = old_score / p_width;
+              END IF;
+              UPDATE score_counts SET n = n - 1 WHERE board = p_board AND score = old_score;
+              DELETE FROM score_counts WHERE board = p_board AND score = old_score AND n <= 0;
+              IF old_score / p_width <> new_bucket THEN
+                INSERT INTO score_buckets (board, bucket, n) VALUES (p_board, new_bucket, 1)
+                  ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + 1;
+              END IF;
+              INSERT INTO score_counts (board, score, n) VALUES (p_board, p_score, 1)
+                ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + 1;
+              best := p_score;
+              improved := TRUE;
+            END IF;
+          END IF;
+          best_bucket := best / p_width;
+          player_rank := 1
+            + COALESCE((SELECT SUM(b.n) FROM score_buckets b WHERE b.board = p_board AND b.bucket > best_bucket), 0)
+            + COALESCE((SELECT SUM(c.n) FROM score_counts c WHERE c.board = p_board AND c.score > best
+                          AND c.score < (best_bucket + 1) * p_width), 0);
+          RETURN NEXT;
+        END
+        $fn$;
         """,
     ];
 }

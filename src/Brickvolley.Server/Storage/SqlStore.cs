@@ -14,6 +14,9 @@ public abstract class SqlStore : IServerStore
     /// <summary>Schema steps in order; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
+    /// <summary>The schema version this code brings a database to.</summary>
+    public int LatestVersion => Migrations.Count;
+
     /// <summary>Row lock for a read that a write will follow ("" where writes are serialised anyway).</summary>
     protected abstract string ForUpdate { get; }
 
@@ -149,7 +152,7 @@ public abstract class SqlStore : IServerStore
 
     // ---- leaderboards ----
 
-    public Task<ScoreResult> ReportScoreAsync(int board, string playerId, long score, long now, CancellationToken ct = default) =>
+    public virtual Task<ScoreResult> ReportScoreAsync(int board, string playerId, long score, long now, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             var args = new { board, playerId, score, now };
@@ -164,15 +167,20 @@ public abstract class SqlStore : IServerStore
                         args, tx, ct));
                     // Lost a race with the same player's other report: read the row it wrote.
                     if (inserted == 0 && attempt == 0) continue;
-                    await CountAsync(c, tx, board, score, +1, ct);
+                    await CountUpAsync(c, tx, board, score, ct);
                     return new ScoreResult(score, true, await RankOfScoreAsync(c, tx, board, score, ct));
                 }
                 if (score <= old[0]) return new ScoreResult(old[0], false, await RankOfScoreAsync(c, tx, board, old[0], ct));
-                await c.ExecuteAsync(Cmd("UPDATE scores SET score = @score, achieved_at = @now WHERE board = @board AND player_id = @playerId",
-                    args, tx, ct));
-                // Lower score first: every writer takes count rows in the same order.
-                await CountAsync(c, tx, board, old[0], -1, ct);
-                await CountAsync(c, tx, board, score, +1, ct);
+                await c.ExecuteAsync(Cmd(old[0] / BucketWidth == score / BucketWidth ? MoveWithinBucket : MoveAcrossBuckets, new
+                {
+                    board,
+                    playerId,
+                    score,
+                    now,
+                    old = old[0],
+                    oldBucket = old[0] / BucketWidth,
+                    bucket = score / BucketWidth
+                }, tx, ct));
                 return new ScoreResult(score, true, await RankOfScoreAsync(c, tx, board, score, ct));
             }
         }, ct);
@@ -184,39 +192,50 @@ public abstract class SqlStore : IServerStore
     /// </summary>
     protected const long BucketWidth = 1024;
 
-    static async Task CountAsync(DbConnection c, DbTransaction tx, int board, long score, int delta, CancellationToken ct)
-    {
-        var args = new { board, score, bucket = score / BucketWidth, delta };
-        if (delta > 0)
-        {
-            await c.ExecuteAsync(Cmd(
-                """
-                INSERT INTO score_buckets (board, bucket, n) VALUES (@board, @bucket, @delta)
-                ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + @delta
-                """, args, tx, ct));
-            await c.ExecuteAsync(Cmd(
-                """
-                INSERT INTO score_counts (board, score, n) VALUES (@board, @score, @delta)
-                ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + @delta
-                """, args, tx, ct));
-            return;
-        }
-        await c.ExecuteAsync(Cmd("UPDATE score_buckets SET n = n + @delta WHERE board = @board AND bucket = @bucket", args, tx, ct));
-        // Empty score rows would only lengthen every later sum.
-        await c.ExecuteAsync(Cmd("UPDATE score_counts SET n = n + @delta WHERE board = @board AND score = @score", args, tx, ct));
-        await c.ExecuteAsync(Cmd("DELETE FROM score_counts WHERE board = @board AND score = @score AND n <= 0", args, tx, ct));
-    }
+    const string CountScoreUp =
+        """
+        INSERT INTO score_counts (board, score, n) VALUES (@board, @score, 1)
+        ON CONFLICT (board, score) DO UPDATE SET n = score_counts.n + 1;
+        """;
+
+    const string CountBucketUp =
+        """
+        INSERT INTO score_buckets (board, bucket, n) VALUES (@board, @bucket, 1)
+        ON CONFLICT (board, bucket) DO UPDATE SET n = score_buckets.n + 1;
+        """;
+
+    protected const string CountUp = CountBucketUp + CountScoreUp;
+
+    // Lower score first, and buckets before scores: every writer takes count rows in the same order. Empty
+    // score rows are dropped, they would only lengthen every later sum.
+    const string MoveScore =
+        """
+        UPDATE scores SET score = @score, achieved_at = @now WHERE board = @board AND player_id = @playerId;
+        UPDATE score_counts SET n = n - 1 WHERE board = @board AND score = @old;
+        DELETE FROM score_counts WHERE board = @board AND score = @old AND n <= 0;
+        """;
+
+    /// <summary>A better score in the same bucket leaves the bucket's count alone (a hot row on a busy board).</summary>
+    protected const string MoveWithinBucket = MoveScore + CountScoreUp;
+
+    protected const string MoveAcrossBuckets =
+        "UPDATE score_buckets SET n = n - 1 WHERE board = @board AND bucket = @oldBucket;" + MoveScore + CountBucketUp + CountScoreUp;
+
+    static Task CountUpAsync(DbConnection c, DbTransaction tx, int board, long score, CancellationToken ct) =>
+        c.ExecuteAsync(Cmd(CountUp, new { board, score, bucket = score / BucketWidth }, tx, ct));
 
     /// <summary>1 + the players with a higher score.</summary>
     static async Task<long> RankOfScoreAsync(DbConnection c, DbTransaction? tx, int board, long score, CancellationToken ct)
     {
         var bucket = score / BucketWidth;
-        return 1 + await c.ExecuteScalarAsync<long>(Cmd(
-            """
-            SELECT COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND bucket > @bucket), 0)
-                 + COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND score > @score AND score < @next), 0)
-            """, new { board, bucket, score, next = (bucket + 1) * BucketWidth }, tx, ct));
+        return 1 + await c.ExecuteScalarAsync<long>(Cmd(RankSql, new { board, bucket, score, next = (bucket + 1) * BucketWidth }, tx, ct));
     }
+
+    protected const string RankSql =
+        """
+        SELECT COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND bucket > @bucket), 0)
+             + COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND score > @score AND score < @next), 0)
+        """;
 
     const string TotalPlayers = "SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE board = @board";
 
@@ -378,7 +397,7 @@ public abstract class SqlStore : IServerStore
                         new { r.PlayerId }, tx, ct));
                     await c.ExecuteAsync(Cmd("INSERT INTO scores (board, player_id, score, achieved_at) VALUES (@board, @PlayerId, @Score, @AchievedAt)",
                         new { board, r.PlayerId, r.Score, r.AchievedAt }, tx, ct));
-                    await CountAsync(c, tx, board, r.Score, +1, ct);
+                    await CountUpAsync(c, tx, board, r.Score, ct);
                 }
                 return 0;
             }, ct).ConfigureAwait(false);

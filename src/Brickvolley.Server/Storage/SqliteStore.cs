@@ -32,7 +32,7 @@ public sealed class SqliteStore : SqlStore
         _writer.Open();
         using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA cache_size = -65536;";
             cmd.ExecuteNonQuery();
         }
         // Its own thread: SQLite works synchronously, and a pool thread blocked here would starve request handling.
@@ -47,6 +47,10 @@ public sealed class SqliteStore : SqlStore
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // Reads map the file and keep a bigger page cache: a board of a million players is a few hundred MB.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -16384;";
+        cmd.ExecuteNonQuery();
         return c;
     }
 
@@ -59,6 +63,83 @@ public sealed class SqliteStore : SqlStore
             cmd.CommandText = "PRAGMA " + name switch { "journal_mode" or "synchronous" => name, _ => throw new ArgumentException(name) };
             return Task.FromResult(Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "");
         }, CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    // The writer's statements, prepared once: parsing SQL would otherwise cost more than running it.
+    readonly Dictionary<string, SqliteCommand> _prepared = new();
+
+    SqliteCommand Prepared(string sql, DbTransaction tx, params (string Name, object Value)[] args)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = _writer.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
+        cmd.Transaction = (SqliteTransaction)tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    /// <summary>The hot write, on prepared statements; the same steps as the shared one (no race: one writer).</summary>
+    public override Task<ScoreResult> ReportScoreAsync(int board, string playerId, long score, long now, CancellationToken ct = default) =>
+        WriteAsync((_, tx) =>
+        {
+            var old = Prepared("SELECT score FROM scores WHERE board = @board AND player_id = @playerId", tx,
+                ("@board", board), ("@playerId", playerId)).ExecuteScalar() is long o ? o : (long?)null;
+            var bucket = score / BucketWidth;
+            long best = score;
+            var improved = true;
+            if (old is null)
+            {
+                Prepared("INSERT INTO scores (board, player_id, score, achieved_at) VALUES (@board, @playerId, @score, @now)", tx,
+                    ("@board", board), ("@playerId", playerId), ("@score", score), ("@now", now)).ExecuteNonQuery();
+                Prepared(CountUp, tx, ("@board", board), ("@score", score), ("@bucket", bucket)).ExecuteNonQuery();
+            }
+            else if (score <= old.Value)
+            {
+                (best, improved) = (old.Value, false);
+            }
+            else
+            {
+                var oldBucket = old.Value / BucketWidth;
+                Prepared(oldBucket == bucket ? MoveWithinBucket : MoveAcrossBuckets, tx, ("@board", board), ("@playerId", playerId),
+                    ("@score", score), ("@now", now), ("@old", old.Value), ("@oldBucket", oldBucket), ("@bucket", bucket)).ExecuteNonQuery();
+            }
+            var bestBucket = best / BucketWidth;
+            var above = (long)Prepared(RankSql, tx, ("@board", board), ("@bucket", bestBucket), ("@score", best),
+                ("@next", (bestBucket + 1) * BucketWidth)).ExecuteScalar()!;
+            return Task.FromResult(new ScoreResult(best, improved, 1 + above));
+        }, ct);
+
+    public override async Task BulkLoadScoresAsync(int board, IReadOnlyList<(string PlayerId, long Score, long AchievedAt)> rows,
+        bool playersExist = false, CancellationToken ct = default)
+    {
+        const int chunk = 50_000;
+        for (var i = 0; i < rows.Count; i += chunk)
+        {
+            var from = i;
+            await WriteAsync((_, tx) =>
+            {
+                for (var k = from; k < Math.Min(rows.Count, from + chunk); k++)
+                {
+                    var (player, score, at) = rows[k];
+                    if (!playersExist)
+                        Prepared("INSERT INTO players (player_id, display_name, created_at) VALUES (@p, @p, 0) ON CONFLICT DO NOTHING", tx,
+                            ("@p", player)).ExecuteNonQuery();
+                    Prepared("INSERT INTO scores (board, player_id, score, achieved_at) VALUES (@board, @p, @score, @at)", tx,
+                        ("@board", board), ("@p", player), ("@score", score), ("@at", at)).ExecuteNonQuery();
+                    Prepared(CountUp, tx, ("@board", board), ("@score", score), ("@bucket", score / BucketWidth)).ExecuteNonQuery();
+                }
+                return Task.FromResult(0);
+            }, ct).ConfigureAwait(false);
+        }
+        // Fold the bulk into the database file now, not piecemeal during the first requests after it.
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -79,23 +160,22 @@ public sealed class SqliteStore : SqlStore
             try
             {
                 using var tx = _writer.BeginTransaction();
-                var n = 0;
                 foreach (var w in batch)
                 {
                     if (w.Cancelled) { w.Cancel(); continue; }
-                    var savepoint = "w" + n++;
-                    tx.Save(savepoint);
+                    // Each write in its own savepoint: a failing one is undone alone, the batch goes on.
+                    Prepared("SAVEPOINT w", tx).ExecuteNonQuery();
                     try
                     {
                         // Completes synchronously: Microsoft.Data.Sqlite has no truly asynchronous I/O.
                         w.RunAsync(_writer, tx).GetAwaiter().GetResult();
-                        tx.Release(savepoint);
+                        Prepared("RELEASE w", tx).ExecuteNonQuery();
                         done.Add(w);
                     }
                     catch (Exception e)
                     {
-                        tx.Rollback(savepoint);
-                        tx.Release(savepoint);
+                        Prepared("ROLLBACK TO w", tx).ExecuteNonQuery();
+                        Prepared("RELEASE w", tx).ExecuteNonQuery();
                         w.Fail(e);
                     }
                 }
@@ -114,6 +194,7 @@ public sealed class SqliteStore : SqlStore
     {
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        foreach (var cmd in _prepared.Values) await cmd.DisposeAsync().ConfigureAwait(false);
         await _writer.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
     }

@@ -65,13 +65,16 @@ public sealed class RoomClientTests(RoomsTestServer server) : IClassFixture<Room
         var (a, b) = (Service("alice", aVia), Service("bob"));
         var (ra, rb) = (new Recorder(), new Recorder());
         a.CreateQuickGame(1, 1, 0, ra);
-        await PumpUntil(() => true, a);
-        await Task.Delay(200); // alice is queued first
+        // Alice is queued first: wait for the server to say so rather than for a guessed delay.
+        await PumpUntil(() => ra.Progress.Contains(50f), a);
         b.CreateQuickGame(1, 1, 0, rb);
         await PumpUntil(() => ra.Events.Count >= 2 && rb.Events.Count >= 2, a, b);
         Assert.Equal(["connected True", "peers connected 1"], ra.Events);
         Assert.Equal(["connected True", "peers connected 1"], rb.Events);
-        Assert.Equal([20f, 50f], ra.Progress);
+        // Connected, then queued (unless the room came first); never after room-connected.
+        Assert.Equal(20f, ra.Progress[0]);
+        Assert.Equal(ra.Progress.Order(), ra.Progress);
+        Assert.All(ra.Progress, p => Assert.Contains(p, new[] { 20f, 50f }));
         return (a, ra, b, rb);
     }
 

@@ -110,17 +110,7 @@ public partial class MultiManager
                 if (v > 0 && isCounted(v / 1000)) totlaBlockCount++;
             }
 
-        emptyField(level.startBall);
-        startLine = level.startLine;
-        for (var col = 0; col < gridX; col++)
-            for (var row = 0; row < level.showLine; row++)
-            {
-                var lr = row + startLine;
-                if (col >= cubes.GetLength(0) || lr >= cubes.GetLength(1)) continue;
-                placeCell(cubes[col, lr], col, row);
-            }
-        checkColor();
-        playSound("snd_gameSet", 1);
+        base.makeStage();
         setCount(info_me2, totlaRemoveBlockCount);
         setCount(info_you2, totlaYouRemoveBlockCount);
         gameTime = GameSeconds;
@@ -138,7 +128,7 @@ public partial class MultiManager
         if (s == _shownSeconds) return;
         _shownSeconds = s;
         timeTxt.text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-        timeTxt.color = s <= 10 ? ArtCatalog.Red : Color.white;
+        timeTxt.color = s <= 10 ? Palette.Red : Color.white;
     }
 
     // ---- E. every frame ----
@@ -178,31 +168,7 @@ public partial class MultiManager
 
     // ---- G. the turn loop ----
 
-    private bool inAimBand()
-    {
-        var y = point.transform.localPosition.Y;
-        return y > ballPos.transform.localPosition.Y && y < aimTop;
-    }
-
-    public override void touchMove(Vector2 pos)
-    {
-        var p = screenToField(pos);
-        px = p.X; py = p.Y;
-        point.transform.localPosition = new Vector3(px, py, 0);
-        if (isShot || !inAimBand()) return;
-        var bp = ballPos.transform.localPosition;
-        shotAngle = Math.Clamp(MathF.Atan2(py - bp.Y, px - bp.X) * 57.29578f, 7f, 173f);
-        if (guide != null)
-        {
-            guide.checkShow();
-            guide.setAngle(shotAngle, bp.X);
-        }
-    }
-
-    public override void touchEnd(Vector2 pos)
-    {
-        if (inAimBand()) shotBall();
-    }
+    protected override float aimBandLimit => aimTop;
 
     public override IEnumerator shot()
     {
@@ -311,35 +277,17 @@ public partial class MultiManager
     /// <summary>Gates toggle, used items go, bricks move down; a brick new in row 11 warns, one in row 12 loses.</summary>
     protected override void updateField()
     {
-        var grid = Vars.bricksArr;
-        int cols = Math.Min(gridX, grid.GetLength(0)), rows = Math.Min(gridY, grid.GetLength(1));
-        var warn = false;
-        for (var col = 0; col < cols; col++)
-        {
-            for (var row = rows - 1; row >= 0; row--)
-            {
-                var b = grid[col, row];
-                if (b == null) continue;
-                if (CellTypes.IsGate(b.type)) b.setOpen();
-                if (b.isUsed)
-                {
-                    brickArr.Remove(b);
-                    removeItem(b);
-                    grid[col, row] = null;
-                    continue;
-                }
-                if (row + 1 < rows && grid[col, row + 1] == null && !isFixed(b.type))
-                {
-                    b.move();
-                    grid[col, row + 1] = b;
-                    grid[col, row] = null;
-                    b.y += 1;
-                    if (row == dangerRow - 2) warn = true;
-                    if (row + 1 == dangerRow) gameLose();
-                }
-            }
-        }
-        if (warn) danger?.SetActive(true);
+        dangerWarned = false;
+        base.updateField();
+        if (dangerWarned) danger?.SetActive(true);
+    }
+
+    private bool dangerWarned;
+
+    protected override void steppedDown(BRICK b, int col, int row)
+    {
+        if (row == dangerRow - 1) dangerWarned = true;
+        if (row == dangerRow) gameLose();
     }
 
     // ---- H. a brick broken ----

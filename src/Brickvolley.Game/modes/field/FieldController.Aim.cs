@@ -93,10 +93,13 @@ public abstract partial class FieldController
     /// <summary>Field units the screen's height spans: 1280, more on a screen narrower than 9:16.</summary>
     private static float fieldHeightOnScreen() => Vars.screenWid > 1 || Vars.screenWid <= 0 ? 1280f : 1280f / Vars.screenWid;
 
+    /// <summary>The top of this mode's aiming band.</summary>
+    protected virtual float aimBandLimit => aimBandTop;
+
     private bool inAimBand()
     {
         var y = point.transform.localPosition.Y;
-        return y > ballPos.transform.localPosition.Y && y < aimBandTop;
+        return y > ballPos.transform.localPosition.Y && y < aimBandLimit;
     }
 
     public virtual void touchMove(Vector2 pos)

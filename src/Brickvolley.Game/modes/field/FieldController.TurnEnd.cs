@@ -97,10 +97,16 @@ public abstract partial class FieldController
                     grid[col, row + 1] = b;
                     grid[col, row] = null;
                     b.y += 1;
-                    if (row + 1 == dangerRow) enteredDangerRow(b, col, row + 1);
+                    steppedDown(b, col, row + 1);
                 }
             }
         }
+    }
+
+    /// <summary>A brick has stepped down into <paramref name="row"/>; reaching the danger row ends the game or takes an item off.</summary>
+    protected virtual void steppedDown(BRICK b, int col, int row)
+    {
+        if (row == dangerRow) enteredDangerRow(b, col, row);
     }
 
     /// <summary>Anchored bricks, lock blocks and fixed gates never move.</summary>

@@ -69,7 +69,7 @@ public class StageBtn : Behaviour
         t.width = 124;
         t.height = 124;
         var txt = FrontUi.MakeLabel(go.transform, "stageTxt", "", 0, 8, 46, 3);
-        var lockTxt = FrontUi.MakeLabel(go.transform, "lockTxt", "", 0, -40, 24, 3, Color.FromBytes(150, 160, 190));
+        var lockTxt = FrontUi.MakeLabel(go.transform, "lockTxt", "", 0, -40, 24, 3, Palette.Steel);
         lockTxt.gameObject.SetActive(false);
         var lockGo = FrontUi.Node(go.transform, "lockTouch");
         var lt = lockGo.AddComponent<TouchArea>();

@@ -32,9 +32,9 @@ public sealed class AccountPanel : Behaviour
         p.services = services;
         p.screens = screens;
         const int d = PlatformUi.Depth + 22;
-        FrontUi.MakeLabel(t, "caption", "Your name on the leaderboards", 0, 165, 28, d, FrontUi.TextDim, bold: false);
+        FrontUi.MakeLabel(t, "caption", "Your name on the leaderboards", 0, 165, 28, d, Palette.TextDim, bold: false);
         FrontUi.MakeSprite(t, "fieldBox", "platform_field", -75, 100, d, 350, 80);
-        var label = FrontUi.MakeLabel(t, "fieldText", "", -232, 100, 36, d + 1, FrontUi.TextLight, TextAlign.Left);
+        var label = FrontUi.MakeLabel(t, "fieldText", "", -232, 100, 36, d + 1, Palette.TextLight, TextAlign.Left);
         p.field = go.AddComponent<TextField>();
         p.field.label = label;
         p.field.maxLength = DisplayName.MaxLength;
@@ -45,7 +45,7 @@ public sealed class AccountPanel : Behaviour
         p.message = FrontUi.MakeLabel(t, "message", "", 0, 35, 26, d, PlatformUi.Error, bold: false);
         p.codeBtn = PlatformUi.Button(t, "codeBtn", "platform_btn", "LINK ANOTHER DEVICE", 0, -40, p.requestCode, 30, d);
         p.code = FrontUi.MakeLabel(t, "code", "", 0, -135, 56, d, PlatformUi.Lit);
-        p.codeHint = FrontUi.MakeLabel(t, "codeHint", "", 0, -185, 24, d, FrontUi.TextDim, bold: false);
+        p.codeHint = FrontUi.MakeLabel(t, "codeHint", "", 0, -185, 24, d, Palette.TextDim, bold: false);
         PlatformUi.Button(t, "signOutBtn", "platform_link", "SIGN OUT", 0, -255, p.signOut, 28, d);
         return p;
     }
@@ -70,7 +70,7 @@ public sealed class AccountPanel : Behaviour
             busy = false;
             if (gameObject.destroyed) return;
             PlatformUi.Enable(renameBtn, true);
-            message.color = st == ServiceStatus.Success ? FrontUi.TextDim : PlatformUi.Error;
+            message.color = st == ServiceStatus.Success ? Palette.TextDim : PlatformUi.Error;
             message.text = st == ServiceStatus.Success ? "Renamed." : st == ServiceStatus.Rejected ? "That name cannot be used." : PlatformUi.Explain(st);
             if (st == ServiceStatus.Success) screens.PlayerChanged();
         });

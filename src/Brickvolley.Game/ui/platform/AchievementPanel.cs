@@ -37,11 +37,11 @@ public sealed class AchievementPanel : Behaviour
             var e = FrontUi.Node(p.entries.transform, "achievement_" + i, 0, y);
             FrontUi.AddSprite(e, "platform_medal", d);
             p.medals[i] = FrontUi.MakeSprite(e.transform, "medal", "platform_medal_off", -225, 0, d + 1);
-            p.titles[i] = FrontUi.MakeLabel(e.transform, "title", Title(i), -150, 26, 40, d + 1, FrontUi.TextLight, TextAlign.Left);
-            FrontUi.MakeLabel(e.transform, "description", Description(i), -150, -14, 26, d + 1, FrontUi.TextDim, TextAlign.Left, bold: false);
-            p.status[i] = FrontUi.MakeLabel(e.transform, "status", "", -150, -46, 24, d + 1, FrontUi.TextDim, TextAlign.Left, bold: false);
+            p.titles[i] = FrontUi.MakeLabel(e.transform, "title", Title(i), -150, 26, 40, d + 1, Palette.TextLight, TextAlign.Left);
+            FrontUi.MakeLabel(e.transform, "description", Description(i), -150, -14, 26, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
+            p.status[i] = FrontUi.MakeLabel(e.transform, "status", "", -150, -46, 24, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
         }
-        p.state = FrontUi.MakeLabel(t, "state", "", 0, 40, 32, d, FrontUi.TextDim, bold: false);
+        p.state = FrontUi.MakeLabel(t, "state", "", 0, 40, 32, d, Palette.TextDim, bold: false);
         p.detail = FrontUi.MakeLabel(t, "detail", "", 0, -5, 28, d, PlatformUi.Error, bold: false);
         p.retryBtn = PlatformUi.Button(t, "retryBtn", "platform_btn_blue", "RETRY", 0, -100, p.load, 34, d);
         p.load();
@@ -77,9 +77,9 @@ public sealed class AchievementPanel : Behaviour
                 var a = list.FirstOrDefault(x => x.AchievementId == GameIds.achievementIds[i]);
                 var unlocked = a is { Unlocked: true };
                 medals[i].spriteName = unlocked ? "platform_medal_on" : "platform_medal_off";
-                titles[i].color = unlocked ? PlatformUi.Lit : FrontUi.TextLight;
+                titles[i].color = unlocked ? PlatformUi.Lit : Palette.TextLight;
                 status[i].text = unlocked ? a!.UnlockedAt is { } at ? "Unlocked " + PlatformUi.Date(at) : "Unlocked" : "Locked";
-                status[i].color = unlocked ? PlatformUi.Lit : FrontUi.TextDim;
+                status[i].color = unlocked ? PlatformUi.Lit : Palette.TextDim;
             }
         });
     }

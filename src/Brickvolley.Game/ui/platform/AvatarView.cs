@@ -57,7 +57,7 @@ public sealed class AvatarView : Behaviour
         var go = FrontUi.Node(parent, name, x, y);
         var v = go.AddComponent<AvatarView>();
         v.disc = FrontUi.AddSprite(go, "platform_avatar", depth, size, size);
-        v.initial = FrontUi.MakeLabel(go.transform, "initial", "", 0, 0, size * 0.5f, depth + 1, Color.FromBytes(24, 27, 44));
+        v.initial = FrontUi.MakeLabel(go.transform, "initial", "", 0, 0, size * 0.5f, depth + 1, Palette.Ink);
         var pic = FrontUi.Node(go.transform, "picture");
         v.picture = pic.AddComponent<TextureView>();
         v.picture.width = size;

@@ -63,14 +63,14 @@ public sealed class LeaderboardPanel : Behaviour
         p.list.viewHeight = ViewHeight;
         p.list.content = FrontUi.Node(scrollGo.transform, "content").transform;
 
-        p.state = FrontUi.MakeLabel(t, "state", "", 0, ListY + 60, 32, d, FrontUi.TextDim, bold: false);
+        p.state = FrontUi.MakeLabel(t, "state", "", 0, ListY + 60, 32, d, Palette.TextDim, bold: false);
         p.detail = FrontUi.MakeLabel(t, "detail", "", 0, ListY + 15, 28, d, PlatformUi.Error, bold: false);
         p.retryBtn = PlatformUi.Button(t, "retryBtn", "platform_btn_blue", "RETRY", 0, ListY - 60, p.retry, 34, d);
 
         // The player's own strip: who is signed in, and the way to the account panel.
         FrontUi.MakeSprite(t, "meBar", "platform_row", 0, -435, d);
         p.meAvatar = AvatarView.Create(t, "meAvatar", -255, -435, 56, d + 1);
-        p.meName = FrontUi.MakeLabel(t, "meName", "", -210, -435, 32, d + 1, FrontUi.TextLight, TextAlign.Left);
+        p.meName = FrontUi.MakeLabel(t, "meName", "", -210, -435, 32, d + 1, Palette.TextLight, TextAlign.Left);
         PlatformUi.Button(t, "accountBtn", "platform_btn_blue", "ACCOUNT", 195, -435, () => screens.ShowAccount(), 26, d + 1, 190, 58);
         p.refreshMe();
         p.show();
@@ -178,7 +178,7 @@ public sealed class LeaderboardPanel : Behaviour
         var y = ViewHeight * 0.5f - RowHeight * 0.5f - i * RowHeight;
         var row = FrontUi.Node(list.content, "row_" + i, 0, y);
         FrontUi.AddSprite(row, e.IsMe ? "platform_row_me" : "platform_row", d);
-        var color = e.IsMe ? PlatformUi.Lit : FrontUi.TextLight;
+        var color = e.IsMe ? PlatformUi.Lit : Palette.TextLight;
         FrontUi.MakeLabel(row.transform, "rank", PlatformUi.Number(e.Rank), -250, 0, e.Rank > 999 ? 24 : 34, d + 1, color);
         AvatarView.Create(row.transform, "avatar", -180, 0, 56, d + 1).Show(screens.avatars, e.AvatarUrl, e.DisplayName);
         FrontUi.MakeLabel(row.transform, "name", PlatformUi.Shown(e.DisplayName), -138, 0, 32, d + 1, color, TextAlign.Left, bold: e.IsMe);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brickvolley.Engine;
+using static Brickvolley.Game.Palette;
 
 namespace Brickvolley.Game;
 
@@ -16,17 +17,8 @@ public static class PlatformUi
     /// <summary>The tall panels sit a little low, clear of a banner at the top of the screen.</summary>
     public const float PanelY = -20f;
 
-    public static readonly Color Lit = Color.FromBytes(255, 208, 64);
-    public static readonly Color Error = Color.FromBytes(255, 120, 120);
-
-    private static readonly Color Ink = Color.FromBytes(24, 27, 44);
-    private static readonly Color Slate = Color.FromBytes(40, 45, 72);
-    private static readonly Color Row = Color.FromBytes(50, 57, 92);
-    private static readonly Color Edge = Color.FromBytes(110, 124, 190);
-    private static readonly Color Cyan = Color.FromBytes(72, 220, 240);
-    private static readonly Color Green = Color.FromBytes(78, 216, 124);
-    private static readonly Color Blue = Color.FromBytes(70, 132, 255);
-    private static readonly Color Steel = Color.FromBytes(150, 160, 190);
+    public static readonly Color Lit = Palette.TextGold;
+    public static readonly Color Error = Palette.TextError;
 
     private static bool _installed;
 

@@ -37,8 +37,8 @@ public sealed class PopupBar : Behaviour
         FrontUi.AddSprite(p.bar, "platform_popup", d);
         p.medal = FrontUi.MakeSprite(p.bar.transform, "medal", "platform_popup_medal", -240, 0, d + 1);
         p.avatar = AvatarView.Create(p.bar.transform, "avatar", -240, 0, 76, d + 1);
-        p.line1 = FrontUi.MakeLabel(p.bar.transform, "line1", "", -180, 20, 34, d + 1, FrontUi.TextLight, TextAlign.Left);
-        p.line2 = FrontUi.MakeLabel(p.bar.transform, "line2", "", -180, -24, 28, d + 1, FrontUi.TextDim, TextAlign.Left, bold: false);
+        p.line1 = FrontUi.MakeLabel(p.bar.transform, "line1", "", -180, 20, 34, d + 1, Palette.TextLight, TextAlign.Left);
+        p.line2 = FrontUi.MakeLabel(p.bar.transform, "line2", "", -180, -24, 28, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
         p.bar.SetActive(false);
         return p;
     }

@@ -29,7 +29,7 @@ public sealed class SavePickerPanel : Behaviour
         p.done = done;
         p.maxShown = maxShown;
         const int d = PlatformUi.Depth + 2;
-        p.state = FrontUi.MakeLabel(go.transform, "state", "LOADING...", 0, 40, 32, d, FrontUi.TextDim, bold: false);
+        p.state = FrontUi.MakeLabel(go.transform, "state", "LOADING...", 0, 40, 32, d, Palette.TextDim, bold: false);
         p.detail = FrontUi.MakeLabel(go.transform, "detail", "", 0, -5, 28, d, PlatformUi.Error, bold: false);
         p.cards = FrontUi.Node(go.transform, "cards");
         p.load();
@@ -65,7 +65,7 @@ public sealed class SavePickerPanel : Behaviour
             {
                 state.text = "No saved game yet.";
                 detail.text = "";
-                FrontUi.MakeLabel(transform, "hint", "Press SAVE on the title to make one.", 0, -50, 28, PlatformUi.Depth + 2, FrontUi.TextDim, bold: false);
+                FrontUi.MakeLabel(transform, "hint", "Press SAVE on the title to make one.", 0, -50, 28, PlatformUi.Depth + 2, Palette.TextDim, bold: false);
                 return;
             }
             state.text = "";
@@ -99,9 +99,9 @@ public sealed class SavePickerPanel : Behaviour
         }
         FrontUi.MakeLabel(card.transform, "what", "CLOUD SAVE", 0, -165, 36, d + 1);
         var when = game.LastModified is { } t ? "Saved " + PlatformUi.DateTime(t) : "";
-        FrontUi.MakeLabel(card.transform, "date", when, 0, -210, 28, d + 1, FrontUi.TextDim, bold: false);
+        FrontUi.MakeLabel(card.transform, "date", when, 0, -210, 28, d + 1, Palette.TextDim, bold: false);
         if (count == 1)
-            FrontUi.MakeLabel(transform, "warning", "Loading replaces the progress on this computer.", 0, -300, 26, d, FrontUi.TextDim, bold: false);
+            FrontUi.MakeLabel(transform, "warning", "Loading replaces the progress on this computer.", 0, -300, 26, d, Palette.TextDim, bold: false);
         shown.Add(game);
     }
 

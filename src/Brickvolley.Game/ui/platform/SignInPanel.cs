@@ -34,9 +34,9 @@ public sealed class SignInPanel : Behaviour
         var t = go.transform;
         panel = go.AddComponent<SignInPanel>();
         const int d = PlatformUi.Depth + 2;
-        panel.caption = FrontUi.MakeLabel(t, "caption", "", 0, 150, 30, d, FrontUi.TextDim, bold: false);
+        panel.caption = FrontUi.MakeLabel(t, "caption", "", 0, 150, 30, d, Palette.TextDim, bold: false);
         FrontUi.MakeSprite(t, "fieldBox", "platform_field", 0, 70, d);
-        var label = FrontUi.MakeLabel(t, "fieldText", "", -225, 70, 44, d + 1, FrontUi.TextLight, TextAlign.Left);
+        var label = FrontUi.MakeLabel(t, "fieldText", "", -225, 70, 44, d + 1, Palette.TextLight, TextAlign.Left);
         panel.field = go.AddComponent<TextField>();
         panel.field.label = label;
         panel.field.onSubmit = _ => panel.submit();
