@@ -18,7 +18,7 @@ public static class MultiScreen
         ModeArt.Register();
         BattleArt.Register();
         var mm = make?.Invoke() ?? new MultiManager();
-        var root = GameScreen.BuildField(mm, "MultiManager");
+        var root = GameScreen.BuildField(mm, nameof(MultiManager));
 
         // No items, shop, score or speed-up in a battle (the layout already left out undo, review and labels).
         foreach (var go in new[] { mm.item_powerUp, mm.item_hpDown, mm.item_addBall, mm.shopPanel, mm.scoreTxt?.gameObject, mm.speedUp })

@@ -180,31 +180,20 @@ public partial class MultiManager
         firstBall = null;
         addBallList = new List<GameObject>();
 
-        var clock = world.clock;
-        var due = clock.time;
-        for (var i = 0; i < shotBallCount; i++)
-        {
-            var waited = false;
-            while (isPause)
-            {
-                waited = true;
-                yield return new WaitForSeconds(0.01f);
-            }
-            if (waited) due = clock.time;
-            // Each ball leaves from where the launcher stands now.
-            makeBallPos = ballPos.transform.localPosition;
-            launchBall(i);
-            ballCountTxt.text = "x" + (curBallCount - i - 1);
-            isShotCount += 1;
-            due += Vars.timeStep;
-            yield return new WaitForSeconds((float)Math.Max(0, due - clock.time));
-        }
+        foreach (var wait in launchStock()) yield return wait;
 
         var bp = ballPos.transform.localPosition;
         ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
         makeBall = null;
         c = null;
         if (isShotCount == removeBallCount) endTurnSoon();
+    }
+
+    /// <summary>Each ball leaves from where the launcher stands now.</summary>
+    protected override void launchBall(int i)
+    {
+        makeBallPos = ballPos.transform.localPosition;
+        base.launchBall(i);
     }
 
     public override void showSpeedUp() { }
@@ -229,7 +218,7 @@ public partial class MultiManager
     private void endTurnSoon()
     {
         CancelInvoke();
-        Invoke("resetShot", 0.3f * Time.timeScale);
+        Invoke(nameof(resetShot), 0.3f * Time.timeScale);
     }
 
     public override void addBall(BRICK obj)
@@ -265,13 +254,13 @@ public partial class MultiManager
         ballPos.transform.localPosition = new Vector3(landX, bottomLine, 0);
         ballCountTxt.text = "x" + curBallCount;
         danger?.SetActive(false);
-        firstBall?.SendMessage("remove");
+        firstBall?.SendMessage(nameof(BallScript.remove));
         if (isClear) gameWin();
         else updateField();
         if (!isClear)
             foreach (var pickup in addBallList)
-                if (!pickup.destroyed) pickup.SendMessage("getMove", ballPos.transform.localPosition);
-        Invoke("moveBricks", 0.5f * Time.timeScale);
+                if (!pickup.destroyed) pickup.SendMessage(nameof(AddBall.getMove), ballPos.transform.localPosition);
+        Invoke(nameof(moveBricks), 0.5f * Time.timeScale);
     }
 
     /// <summary>Gates toggle, used items go, bricks move down; a brick new in row 11 warns, one in row 12 loses.</summary>
@@ -368,7 +357,7 @@ public partial class MultiManager
         Time.timeScale = 1;
         gameEnd = true;
         endOfGame("LOSE", "lose");
-        Invoke("showResultPanel", 0.5f);
+        Invoke(nameof(showResultPanel), 0.5f);
         myNum = 0;
         youNum = 0;
     }
@@ -412,8 +401,8 @@ public partial class MultiManager
     private void endOfGame(string word, string picture)
     {
         // The pending card and level calls belong to a game that is over now.
-        CancelInvoke("sendMyInfo");
-        CancelInvoke("loadMap");
+        CancelInvoke(nameof(sendMyInfo));
+        CancelInvoke(nameof(loadMap));
         if (gameResultTxt != null)
         {
             gameResultTxt.text = "RESULT";

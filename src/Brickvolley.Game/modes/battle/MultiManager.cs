@@ -100,9 +100,9 @@ public partial class MultiManager : FieldController, IRoomListener
     protected override void DefineMessages(MessageTable t)
     {
         base.DefineMessages(t);
-        t.On<MultiManager>("sendMyInfo", m => m.sendMyInfo());
-        t.On<MultiManager>("loadMap", m => m.loadMap());
-        t.On<MultiManager>("showResultPanel", m => m.showResultPanel());
+        t.On<MultiManager>(nameof(sendMyInfo), m => m.sendMyInfo());
+        t.On<MultiManager>(nameof(loadMap), m => m.loadMap());
+        t.On<MultiManager>(nameof(showResultPanel), m => m.showResultPanel());
     }
 
     // ---- A. screen start ----
@@ -268,7 +268,7 @@ public partial class MultiManager : FieldController, IRoomListener
     {
         if (myNum == 0) myNum = Rand.Range(BattleProtocol.MinShare, BattleProtocol.MaxShare + 1);
         var text = BattleProtocol.Card(userName, NativeManager.countryCode, myNum, AvatarURL);
-        if (youNum == 0) Invoke("sendMyInfo", 1f);
+        if (youNum == 0) Invoke(nameof(sendMyInfo), 1f);
         SendData(text);
         if (youNum != 0) loadStage();
     }
@@ -299,7 +299,7 @@ public partial class MultiManager : FieldController, IRoomListener
     }
 
     /// <summary>After 1.5 s the level both players share is asked for.</summary>
-    public override void loadStage() => Invoke("loadMap", 1.5f);
+    public override void loadStage() => Invoke(nameof(loadMap), 1.5f);
 
     public void loadMap()
     {
@@ -389,7 +389,7 @@ public partial class MultiManager : FieldController, IRoomListener
         info_you2.SetActive(false);
         exchangeTime = 0;
         setSearchText("Rematch: drawing a new level…");
-        Invoke("sendMyInfo", 1f);
+        Invoke(nameof(sendMyInfo), 1f);
     }
 
     // ---- H. the opponent is gone ----
@@ -400,8 +400,8 @@ public partial class MultiManager : FieldController, IRoomListener
         Vars.pause = true;
         setTouchable(replayBtn, false, 0.5f);
         // No level may be built for a battle that has lost its opponent.
-        CancelInvoke("loadMap");
-        CancelInvoke("sendMyInfo");
+        CancelInvoke(nameof(loadMap));
+        CancelInvoke(nameof(sendMyInfo));
         if (gameResultTxt != null)
         {
             gameResultTxt.text = "PEER LEFT";
@@ -464,8 +464,8 @@ public partial class MultiManager : FieldController, IRoomListener
     {
         if (matchFailed) return;
         matchFailed = true;
-        CancelInvoke("sendMyInfo");
-        CancelInvoke("loadMap");
+        CancelInvoke(nameof(sendMyInfo));
+        CancelInvoke(nameof(loadMap));
         rooms.LeaveRoom();
         computerBtn?.SetActive(false);
         cancelBtn?.SetActive(false);

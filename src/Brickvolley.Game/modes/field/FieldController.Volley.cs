@@ -41,7 +41,25 @@ public abstract partial class FieldController
         makeBallPos = ballPos.transform.localPosition;
         shooter.GetComponent<Animator>()?.Play("Snap");
 
-        // Launch times are kept on a fixed schedule so frame rounding does not stretch the volley.
+        foreach (var wait in launchStock()) yield return wait;
+
+        var bp = ballPos.transform.localPosition;
+        ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
+        stopSnap(shooter);
+        speedUpTime = 0;
+        Invoke(nameof(showSpeedUp), firstSpeedUpDelay * Time.timeScale);
+        makeBall = null;
+        c = null;
+        // Every launched ball may already be home (a hole next to the launcher): end the turn now.
+        if (isShotCount == removeBallCount) volleyHome();
+    }
+
+    /// <summary>
+    /// Launches the stock one ball every time step, on a fixed schedule so frame rounding does not stretch the
+    /// volley; a pause holds it.
+    /// </summary>
+    protected IEnumerable<object> launchStock()
+    {
         var clock = world.clock;
         var due = clock.time;
         for (var i = 0; i < shotBallCount; i++)
@@ -61,16 +79,6 @@ public abstract partial class FieldController
             due += Vars.timeStep;
             yield return new WaitForSeconds((float)Math.Max(0, due - clock.time));
         }
-
-        var bp = ballPos.transform.localPosition;
-        ballPos.transform.localPosition = new Vector3(bp.X, 2000, 0);
-        stopSnap(shooter);
-        speedUpTime = 0;
-        Invoke(nameof(showSpeedUp), firstSpeedUpDelay * Time.timeScale);
-        makeBall = null;
-        c = null;
-        // Every launched ball may already be home (a hole next to the launcher): end the turn now.
-        if (isShotCount == removeBallCount) volleyHome();
     }
 
     protected virtual void launchBall(int i)
