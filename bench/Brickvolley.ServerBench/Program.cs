@@ -111,6 +111,7 @@ async Task Reports()
     var lists = await Task.WhenAll(http.Select((c, i) => Task.Run(async () =>
     {
         var ms = new List<double>(1 << 16);
+        var service = new List<double>(1 << 16);
         long score = i;
         var interval = rate > 0 ? Stopwatch.Frequency * clients / rate : 0;
         // Clients start spread over one interval, not all at once.
@@ -123,16 +124,19 @@ async Task Reports()
                 var wait = (due - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
                 if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
             }
-            var t = interval > 0 ? (long)due : Stopwatch.GetTimestamp();
+            var sent = Stopwatch.GetTimestamp();
+            var t = interval > 0 ? (long)due : sent;
             using var r = await c.PostAsJsonAsync("/v1/leaderboards/leaderboard_arcade_ranking/scores", new ScoreReport(score));
             if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
             ms.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            service.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
             due += interval;
         }
-        return ms;
+        return (ms, service);
     })));
     var elapsed = clock.Elapsed.TotalSeconds;
-    Console.WriteLine(Summary("score reports", lists.SelectMany(l => l).ToList(), elapsed) + $"; {errors} errors");
+    Console.WriteLine(Summary("score reports", lists.SelectMany(l => l.ms).ToList(), elapsed) + $"; {errors} errors");
+    if (rate > 0) Console.WriteLine(Summary("  from the moment each was sent", lists.SelectMany(l => l.service).ToList(), elapsed));
 }
 
 async Task Ping()

@@ -16,12 +16,14 @@ public sealed class OnlineSetup : IAsyncDisposable
     /// <summary>The battle rooms on the same server, signed in as the same player; null offline.</summary>
     public readonly SignalRRoomService? rooms;
     private readonly OnlineGameServices? _client;
+    private readonly string _profileFolder;
 
-    private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client)
+    private OnlineSetup(IGameServices services, EmbeddedServer? embedded, OnlineGameServices? client, string profileFolder)
     {
         this.services = services;
         this.embedded = embedded;
         _client = client;
+        _profileFolder = profileFolder;
         if (client != null)
             rooms = new SignalRRoomService(client.Server, () => client.AccessTokenAsync(),
                 () => client.LocalPlayer?.DisplayName ?? "", () => client.LocalPlayer?.AvatarUrl ?? "", line => Log.Info(line));
@@ -29,17 +31,17 @@ public sealed class OnlineSetup : IAsyncDisposable
 
     public static OnlineSetup Create(Options opts, string profileFolder)
     {
-        if (opts.offline) return new OnlineSetup(new LocalGameServices(), null, null);
+        if (opts.offline) return new OnlineSetup(new LocalGameServices(), null, null, profileFolder);
         if (opts.server != null)
         {
             var shared = new OnlineGameServices(opts.server, profileFolder);
             Log.Info($"game server: {opts.server}");
-            return new OnlineSetup(shared, null, shared);
+            return new OnlineSetup(shared, null, shared, profileFolder);
         }
         var embedded = EmbeddedServer.Start(line => Log.Info(line));
         var client = new OnlineGameServices(EmbeddedServer.Address, profileFolder);
         // Requests made before the server serves (the automatic sign-in at start) wait for it.
-        return new OnlineSetup(new GatedGameServices(client, () => embedded.Ready), embedded, client);
+        return new OnlineSetup(new GatedGameServices(client, () => embedded.Ready), embedded, client, profileFolder);
     }
 
     /// <summary>Installs the services, the platform's screens and the cover picture into the game.</summary>
@@ -50,6 +52,8 @@ public sealed class OnlineSetup : IAsyncDisposable
         nm.screens = new PlatformScreens(() => nm.services);
         nm.screenReader = cover;
         if (rooms != null) nm.rooms = rooms;
+        // The computer opponent is a process of its own, signed in to the same server as its own device.
+        if (_client != null) nm.computerOpponent = new ComputerOpponentProcess(_client.Server, Path.Combine(_profileFolder, "computer"));
     }
 
     public async ValueTask DisposeAsync()

@@ -76,9 +76,8 @@ public static class Program
             return ExitNoWindow;
         }
 
-        // Every look is known before the bake (screens register theirs when built; a late one would be
-        // baked on the main thread during a draw), and the painting starts now, while the window opens.
-        InstallAllArt();
+        // Every look is known by now (the game's install registered them all), so the painting starts now,
+        // while the window opens.
         var looks = new LookTextures();
         looks.Prepare(Environment.GetEnvironmentVariable("BRICKVOLLEY_BAKE_CACHE") == "0" ? null : BakeCache.DefaultDir());
         Backgrounds.PaintAhead();
@@ -172,15 +171,6 @@ public static class Program
             World.SetCurrent(null);
         }
         return exit;
-    }
-
-    private static void InstallAllArt()
-    {
-        FrontArt.Install();
-        AdArt.Install();
-        ModeArt.Register();
-        StageArt.Register();
-        BattleArt.Register();
     }
 
     /// <summary>Scripted pointer events replace the mouse on their frames (the pointer stays held between down and up).</summary>

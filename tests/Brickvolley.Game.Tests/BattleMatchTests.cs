@@ -59,13 +59,20 @@ public class BattleMatchTests
         Assert.False(f.mm.loading!.activeSelf);
     }
 
+    /// <summary>The header of a 1 × 1 PNG: enough for the picture store's checks.</summary>
+    private static readonly byte[] OnePixelPng =
+    {
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0, 0x1F, 0x15, 0xC4, 0x89,
+    };
+
     private sealed class CountingHandler : HttpMessageHandler
     {
         public readonly List<string> urls = new();
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             lock (urls) urls.Add(request.RequestUri!.ToString());
-            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[] { 0x89, 0x50, 0x4E, 0x47 }) });
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(OnePixelPng) });
         }
     }
 
@@ -89,7 +96,7 @@ public class BattleMatchTests
         f.Say("USER$Rival^jp^5^http://127.0.0.1/you.png");
         Assert.True(f.host.RunUntil(() => f.mm.info_you3.GetComponent<TextureView>()!.enabled && f.mm.info_me1.GetComponent<TextureView>()!.enabled, 2));
         var name = f.mm.info_you1.GetComponent<TextureView>()!.textureName;
-        Assert.True(Pictures.TryGet(name, out _), "the picture is kept for the renderer");
+        Assert.True(f.host.world.pictures.Has(name), "the picture is kept for the renderer");
         Assert.Equal(name, f.mm.info_you2.GetComponent<TextureView>()!.textureName);
         Assert.NotEqual(name, f.mm.info_me1.GetComponent<TextureView>()!.textureName);
     }

@@ -74,6 +74,13 @@ public static class LayoutViews
         ["CLASSIC:over"] = h => { Open(h, "CLASSIC"); Controller<ClassicManager>("ClassicManager").gameOver(); h.RunFor(4f); },
         ["ONESHOT"] = h => Open(h, "ONESHOT"),
         ["ONESHOT:over"] = h => { Open(h, "ONESHOT"); Controller<OneShotManager>("OneShotManager").gameOver(); h.RunFor(4f); },
+        ["MULTI"] = h => Open(h, "MULTI", 3f),
+        ["TITLE:signin"] = h => Open(h, "TITLE:signin"),
+        ["TITLE:ranks"] = h => Open(h, "TITLE:ranks"),
+        ["TITLE:around"] = h => Open(h, "TITLE:around"),
+        ["TITLE:medals"] = h => Open(h, "TITLE:medals"),
+        ["TITLE:saves"] = h => Open(h, "TITLE:saves"),
+        ["TITLE:account"] = h => Open(h, "TITLE:account"),
     };
 }
 

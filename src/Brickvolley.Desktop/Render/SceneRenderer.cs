@@ -288,11 +288,6 @@ public sealed class SceneRenderer : IDisposable
             Raylib.UnloadImage(img);
             if (tex == null) world.logSink?.Invoke(LogLevel.Warn, $"picture {name} could not be decoded");
         }
-        else if (Pictures.TryGet(name, out var encoded))
-        {
-            tex = LoadEncoded(encoded);
-            if (tex == null) world.logSink?.Invoke(LogLevel.Warn, $"picture {name} is not an image");
-        }
         else if (path != null)
         {
             var t = Raylib.LoadTexture(path);
@@ -311,19 +306,6 @@ public sealed class SceneRenderer : IDisposable
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;
         return tex;
-    }
-
-    /// <summary>A PNG or JPEG held in memory; null when it does not decode.</summary>
-    private static Texture2D? LoadEncoded(byte[] data)
-    {
-        var type = data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : ".png";
-        var img = Raylib.LoadImageFromMemory(type, data);
-        if (img.Width <= 0 || img.Height <= 0) return null;
-        var t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (t.Id == 0) return null;
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        return t;
     }
 
     public void Dispose()

@@ -12,7 +12,23 @@ public static class ArtCatalog
 {
     public const float Cell = 62f;
 
+    /// <summary>
+    /// Registers every look and clip of the game, once per world, before any screen is built: the desktop bakes
+    /// them all up front, and a look met for the first time during a draw would stall that frame.
+    /// </summary>
     public static void Install()
+    {
+        InstallOwn();
+        FrontArt.Install();
+        AdArt.Install();
+        ModeArt.Register();
+        StageArt.Register();
+        BattleArt.Register();
+        PlatformArt.Register();
+        FieldClips.Install();
+    }
+
+    private static void InstallOwn()
     {
         var white = Color.white;
 

@@ -65,7 +65,6 @@ public static class ClassicScreen
 
     public static ClassicManager Build(Func<ClassicManager>? make)
     {
-        ModeArt.Register();
         var cm = make?.Invoke() ?? new ClassicManager();
         var root = GameScreen.BuildField(cm, nameof(ClassicManager));
 

@@ -25,7 +25,6 @@ public static class GameBoot
         world.screens["MULTI"] = MultiScreen.Build;
         BattlePreview.Register(world);
         CoreTemplates.Install(world);
-        FieldClips.Install();
     }
 
     /// <summary>A headless host with the game installed and every static holder reset.</summary>

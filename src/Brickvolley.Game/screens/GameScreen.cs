@@ -62,8 +62,6 @@ public static class GameScreen
     public static GameObject BuildField(FieldController gm, string controllerName)
     {
         var has = gm.layout;
-        StageArt.Register();
-        FrontArt.Install();
 
         var bgGo = new GameObject("bg");
         var bg = bgGo.AddComponent<TextureView>();

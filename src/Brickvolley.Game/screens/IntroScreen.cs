@@ -7,7 +7,6 @@ public static class IntroScreen
 {
     public static void Build()
     {
-        FrontArt.Install();
         var root = new GameObject("Intro");
         var tex = FrontUi.Node(root.transform, "bg").AddComponent<TextureView>();
         tex.textureName = "back/3";

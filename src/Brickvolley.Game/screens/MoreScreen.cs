@@ -7,8 +7,6 @@ public static class MoreScreen
 {
     public static void Build()
     {
-        FrontArt.Install();
-        AdArt.Install();
         var root = new GameObject("MoreManager");
         var mm = root.AddComponent<MoreManager>();
         var tex = FrontUi.Node(root.transform, "bg").AddComponent<TextureView>();

@@ -15,8 +15,6 @@ public static class MultiScreen
 
     public static MultiManager Build(Func<MultiManager>? make)
     {
-        ModeArt.Register();
-        BattleArt.Register();
         var mm = make?.Invoke() ?? new MultiManager();
         var root = GameScreen.BuildField(mm, nameof(MultiManager));
 
@@ -133,12 +131,12 @@ public static class MultiScreen
     {
         var panel = ModeScreenKit.Overlay(mm.uipanel, "resultPanel", 620, 760, -120);
         mm.resultPanel = panel;
-        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 150, 320, 120, D);
-        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 150, 72, D + 1, true);
+        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 170, 320, 120, D);
+        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 170, 72, D + 1, true);
         mm.info_me3 = Card(panel, "info_me3", -150, 0, false);
         mm.info_you3 = Card(panel, "info_you3", 150, 0, true);
         ModeScreenKit.Label(panel, "vs", "VS", 0, 0, 36, D + 1, true);
-        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 85, 30, D + 1, true);
+        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 92, 28, D + 1, true);
         note.color = Palette.Red;
         note.gameObject.SetActive(false);
         mm.gameResultTxt = note;

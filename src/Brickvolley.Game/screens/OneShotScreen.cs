@@ -10,7 +10,6 @@ public static class OneShotScreen
 
     public static OneShotManager Build(Func<OneShotManager>? make)
     {
-        ModeArt.Register();
         var om = make?.Invoke() ?? new OneShotManager();
         var root = GameScreen.BuildField(om, nameof(OneShotManager));
 

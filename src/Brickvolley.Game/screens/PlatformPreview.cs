@@ -24,13 +24,16 @@ public sealed class PlatformPreview : Behaviour
             {
                 TitleScreen.Build();
                 var go = new GameObject("PlatformPreview");
-                go.AddComponent(new PlatformPreview { panel = name, device = Sample(name != "signin") });
+                go.AddComponent(new PlatformPreview { panel = name, device = Sample(name != "signin", withSave: name == "saves") });
             };
         }
     }
 
-    /// <summary>Thirty players on both boards; this device's player ranks 24th on stars.</summary>
-    public static InMemoryGameServices Sample(bool signedIn)
+    /// <summary>
+    /// Thirty players on both boards; this device's player ranks 24th on stars. A cloud save only when asked for:
+    /// a first sign-in with one offers to load it, over whichever panel is being looked at.
+    /// </summary>
+    public static InMemoryGameServices Sample(bool signedIn, bool withSave = false)
     {
         var platform = new InMemoryPlatform();
         string[] names =
@@ -56,7 +59,7 @@ public sealed class PlatformPreview : Behaviour
             me.ReportScore(700, GameIds.leaderboard_star_ranking, _ => { });
             me.ReportProgress(GameIds.achievement_clear_10_level, 100, _ => { });
             me.ReportProgress(GameIds.achievement_clear_30_level, 100, _ => { });
-            me.OpenWithAutomaticConflictResolution(CloudSave.SlotName, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime,
+            if (withSave) me.OpenWithAutomaticConflictResolution(CloudSave.SlotName, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime,
                 (_, g) => me.CommitUpdate(g!, new SavedGameUpdate(CloudSave.SlotName, null), CloudSave.GetBytes("{}"), (_, _) => { }));
         }
         me.answerAtOnce = false;
@@ -67,6 +70,8 @@ public sealed class PlatformPreview : Behaviour
     {
         if (++_frames != 3) return;
         var nm = NativeManager.Instance!;
+        // The first sign-in offers to load a cloud save; only the save picker's own view wants that offer.
+        if (panel != "saves") StoredKeys.loadGame.Write(1);
         nm.services = device;
         var screens = nm.screens as PlatformScreens ?? new PlatformScreens(() => nm.services);
         nm.screens = screens;

@@ -9,7 +9,6 @@ public static class StageScreen
 
     public static void Build()
     {
-        FrontArt.Install();
         var root = new GameObject(nameof(SelectStagePanel));
 
         var bgGo = FrontUi.Node(root.transform, "bg");

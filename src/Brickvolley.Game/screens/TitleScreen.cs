@@ -7,7 +7,6 @@ public static class TitleScreen
 {
     public static void Build()
     {
-        FrontArt.Install();
         var root = new GameObject(nameof(TitleManager));
         var tm = root.AddComponent<TitleManager>();
 

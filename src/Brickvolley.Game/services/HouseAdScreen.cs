@@ -12,7 +12,6 @@ public static class HouseAdScreen
 {
     public static void Install(World world)
     {
-        AdArt.Install();
         world.screens["ADS"] = () => Build(HouseAdScreenDriver.Opening.Interstitial);
         world.screens["ADS_VIDEO"] = () => Build(HouseAdScreenDriver.Opening.Video);
         world.screens["ADS_BANNER"] = () => Build(HouseAdScreenDriver.Opening.LargeBanner);

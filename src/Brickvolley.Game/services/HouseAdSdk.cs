@@ -75,7 +75,6 @@ public sealed class HouseAdRunner : Behaviour
 
     public static HouseAdRunner Create()
     {
-        AdArt.Install();
         var go = new GameObject("HouseAds");
         GameObject.DontDestroyOnLoad(go);
         return go.AddComponent<HouseAdRunner>();

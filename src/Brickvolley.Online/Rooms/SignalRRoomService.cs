@@ -37,7 +37,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     readonly List<(string room, Action<IRoomListener> ev, string[]? peers, bool connected)> _held = [];
     readonly Queue<string> _leftRooms = new();
 
-    HubConnection? _connection;
+    volatile HubConnection? _connection;
+    volatile bool _disposed;
 
     /// <param name="serverBase">The game server's base address, e.g. http://127.0.0.1:5180/.</param>
     /// <param name="accessToken">Gives a fresh access token (or null when signed out); called on each connect.</param>
@@ -196,6 +197,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     async Task<HubConnection> ConnectAsync()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_connection is { State: HubConnectionState.Connected } c) return c;
         if (_connection != null) await _connection.DisposeAsync();
         var connection = new HubConnectionBuilder()
@@ -287,10 +289,16 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _events.Detach();
     }
 
+    /// <summary>Closes the connection (the server then tells the opponent) without waiting long on a stuck request.</summary>
     public async ValueTask DisposeAsync()
     {
+        _disposed = true;
         _work.Writer.TryComplete();
-        try { await _worker; } catch (Exception e) { _log("rooms: " + e.Message); }
-        if (_connection != null) await _connection.DisposeAsync();
+        // Closing the connection first fails any request still waiting for the server, so the worker can finish.
+        var first = _connection;
+        if (first != null) await first.DisposeAsync();
+        try { await _worker.WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (Exception e) { _log("rooms: " + e.Message); }
+        if (_connection is { } late && late != first) await late.DisposeAsync();
     }
 }

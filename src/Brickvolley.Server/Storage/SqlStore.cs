@@ -264,37 +264,52 @@ public abstract class SqlStore : IServerStore
         return (IReadOnlyList<RankedRow>)ranked;
     }, ct);
 
+    // Three round trips, not eight: the window's reads go to the database in batches.
     public Task<AroundResult> AroundAsync(int board, string playerId, int span, CancellationToken ct = default) => ReadAsync(async c =>
     {
-        var total = await c.ExecuteScalarAsync<long>(Cmd(TotalPlayers, new { board }, null, ct));
-        var me = (await c.QueryAsync<EntryRow>(Cmd($"SELECT {EntryColumns} WHERE s.board = @board AND s.player_id = @playerId",
-            new { board, playerId }, null, ct))).FirstOrDefault();
+        long total;
+        EntryRow? me;
+        await using (var first = await c.QueryMultipleAsync(Cmd(
+            $"{TotalPlayers}; SELECT {EntryColumns} WHERE s.board = @board AND s.player_id = @playerId;", new { board, playerId }, null, ct)))
+        {
+            total = await first.ReadSingleAsync<long>();
+            me = (await first.ReadAsync<EntryRow>()).FirstOrDefault();
+        }
         if (me is null) return new AroundResult(total, [], null);
 
-        var a = new { board, s = me.Score, t = me.AchievedAt, p = me.PlayerId, k = span };
         // Each half of the window is two index range reads (same score, then the next scores), merged by order.
-        var sameAbove = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at < @t OR (s.achieved_at = @t AND s.player_id < @p)) ORDER BY s.achieved_at DESC, s.player_id DESC LIMIT @k",
-            a, null, ct));
-        var higher = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score > @s ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT @k",
-            a, null, ct));
-        var sameBelow = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at > @t OR (s.achieved_at = @t AND s.player_id > @p)) ORDER BY s.achieved_at, s.player_id LIMIT @k",
-            a, null, ct));
-        var lower = await c.QueryAsync<EntryRow>(Cmd(
-            $"SELECT {EntryColumns} WHERE s.board = @board AND s.score < @s ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @k",
-            a, null, ct));
+        // Row values keep the same-score reads a seek on the index, however many players share the score.
+        List<EntryRow> sameAbove, higher, sameBelow, lower;
+        await using (var windows = await c.QueryMultipleAsync(Cmd(
+            $"""
+            SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at, s.player_id) < (@t, @p) ORDER BY s.achieved_at DESC, s.player_id DESC LIMIT @k;
+            SELECT {EntryColumns} WHERE s.board = @board AND s.score > @s ORDER BY s.score, s.achieved_at DESC, s.player_id DESC LIMIT @k;
+            SELECT {EntryColumns} WHERE s.board = @board AND s.score = @s AND (s.achieved_at, s.player_id) > (@t, @p) ORDER BY s.achieved_at, s.player_id LIMIT @k;
+            SELECT {EntryColumns} WHERE s.board = @board AND s.score < @s ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @k;
+            """, new { board, s = me.Score, t = me.AchievedAt, p = me.PlayerId, k = span }, null, ct)))
+        {
+            sameAbove = (await windows.ReadAsync<EntryRow>()).ToList();
+            higher = (await windows.ReadAsync<EntryRow>()).ToList();
+            sameBelow = (await windows.ReadAsync<EntryRow>()).ToList();
+            lower = (await windows.ReadAsync<EntryRow>()).ToList();
+        }
 
         var above = sameAbove.Concat(higher).Take(span).Reverse().ToList();
         var below = sameBelow.Concat(lower).Take(span);
         var window = above.Append(me).Concat(below).ToList();
 
         // The window is contiguous in board order, so the counts of its own scores carry the rank down from its top.
-        var counts = (await c.QueryAsync<CountRow>(Cmd(
-            "SELECT score, n FROM score_counts WHERE board = @board AND score >= @lo AND score <= @hi",
-            new { board, lo = window[^1].Score, hi = window[0].Score }, null, ct))).ToDictionary(r => r.Score, r => r.N);
-        var rank = await RankOfScoreAsync(c, null, board, window[0].Score, ct);
+        Dictionary<long, long> counts;
+        long rank;
+        var topBucket = window[0].Score / BucketWidth;
+        await using (var last = await c.QueryMultipleAsync(Cmd(
+            "SELECT score, n FROM score_counts WHERE board = @board AND score >= @lo AND score <= @hi; " + RankSql,
+            new { board, lo = window[^1].Score, hi = window[0].Score, score = window[0].Score, bucket = topBucket, next = (topBucket + 1) * BucketWidth },
+            null, ct)))
+        {
+            counts = (await last.ReadAsync<CountRow>()).ToDictionary(r => r.Score, r => r.N);
+            rank = 1 + await last.ReadSingleAsync<long>();
+        }
         var ranked = new List<RankedRow>(window.Count);
         RankedRow? mine = null;
         for (var i = 0; i < window.Count; i++)

@@ -172,7 +172,11 @@ public partial class MultiManager : FieldController, IRoomListener
             yield break;
         }
         var name = "avatar/" + side + "/" + (++_avatarLoads).ToString(CultureInfo.InvariantCulture);
-        Pictures.Put(name, req.bytes);
+        if (!World.Current.pictures.Put(name, req.bytes))
+        {
+            Log.Warn($"avatar of {side} is not a picture this game shows ({req.bytes.Length} bytes)");
+            yield break;
+        }
         foreach (var card in cards)
         {
             var t = card.GetComponent<TextureView>();

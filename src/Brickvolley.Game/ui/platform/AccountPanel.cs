@@ -20,7 +20,6 @@ public sealed class AccountPanel : Behaviour
 
     public static AccountPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
-        PlatformUi.Install();
         AccountPanel? p = null;
         var go = PlatformUi.Frame(parent, "AccountPanel", "ACCOUNT", "platform_panel_small", 240, 270, 280, () => p!.close());
         // Over the screen that opened it.

@@ -22,7 +22,6 @@ public sealed class AchievementPanel : Behaviour
 
     public static AchievementPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
-        PlatformUi.Install();
         AchievementPanel? p = null;
         var go = PlatformUi.Frame(parent, "AchievementPanel", "ACHIEVEMENTS", "platform_panel", 430, 290, 455, () => p!.close());
         var t = go.transform;

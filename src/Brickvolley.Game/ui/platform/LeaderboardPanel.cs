@@ -39,7 +39,6 @@ public sealed class LeaderboardPanel : Behaviour
 
     public static LeaderboardPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
-        PlatformUi.Install();
         LeaderboardPanel? p = null;
         var go = PlatformUi.Frame(parent, "LeaderboardPanel", "LEADERBOARDS", "platform_panel", 430, 290, 455, () => p!.close());
         var t = go.transform;

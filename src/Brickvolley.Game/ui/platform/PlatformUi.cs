@@ -20,37 +20,6 @@ public static class PlatformUi
     public static readonly Color Lit = Palette.TextGold;
     public static readonly Color Error = Palette.TextError;
 
-    private static bool _installed;
-
-    public static void Install()
-    {
-        FrontArt.Install();
-        if (_installed) return;
-        _installed = true;
-        Reg("platform_panel", new(LookShape.RoundRect, Color.FromBytes(34, 39, 64), 660, 1000, 0.04f, outline: Edge, outlineWidth: 6f, tint: false));
-        Reg("platform_panel_small", new(LookShape.RoundRect, Color.FromBytes(34, 39, 64), 620, 640, 0.06f, outline: Edge, outlineWidth: 6f, tint: false));
-        Reg("platform_field", new(LookShape.RoundRect, Ink, 500, 88, 0.3f, outline: Cyan, outlineWidth: 3f, tint: false));
-        Reg("platform_btn", new(LookShape.RoundRect, Green, 400, 92, 0.34f, tint: false));
-        Reg("platform_btn_blue", new(LookShape.RoundRect, Blue, 260, 76, 0.34f, tint: false));
-        Reg("platform_link", new(LookShape.RoundRect, Slate, 400, 64, 0.4f, outline: Steel.WithAlpha(0.5f), outlineWidth: 2f, tint: false));
-        Reg("platform_tab", new(LookShape.RoundRect, Slate, 290, 76, 0.34f, outline: Steel.WithAlpha(0.5f), outlineWidth: 2f, tint: false));
-        Reg("platform_tab_on", new(LookShape.RoundRect, Blue, 290, 76, 0.34f, outline: Cyan, outlineWidth: 3f, tint: false));
-        Reg("platform_seg", new(LookShape.RoundRect, Ink, 200, 56, 0.4f, outline: Steel.WithAlpha(0.4f), outlineWidth: 2f, tint: false));
-        Reg("platform_seg_on", new(LookShape.RoundRect, Slate, 200, 56, 0.4f, outline: Cyan, outlineWidth: 3f, tint: false));
-        Reg("platform_row", new(LookShape.RoundRect, Row, 600, 76, 0.2f, tint: false));
-        Reg("platform_row_me", new(LookShape.RoundRect, Color.FromBytes(92, 76, 36), 600, 76, 0.2f, outline: Lit, outlineWidth: 3f, tint: false));
-        Reg("platform_avatar", new(LookShape.Circle, Steel, 60, 60, tint: false));
-        Reg("platform_medal", new(LookShape.RoundRect, Row, 600, 132, 0.14f, tint: false));
-        Reg("platform_medal_on", new(LookShape.Circle, Color.FromBytes(92, 76, 36), 96, 96, icon: LookIcon.Trophy, iconColor: Lit, outline: Lit, outlineWidth: 3f, tint: false));
-        Reg("platform_medal_off", new(LookShape.Circle, Ink, 96, 96, icon: LookIcon.Lock, iconColor: Steel, tint: false));
-        Reg("platform_cover", new(LookShape.RoundRect, Ink, 512, 350, 0.04f, icon: LookIcon.Cloud, iconColor: Steel, outline: Edge, outlineWidth: 3f, tint: false));
-        Reg("platform_card", new(LookShape.RoundRect, Row, 560, 500, 0.06f, outline: Cyan, outlineWidth: 4f, tint: false));
-        Reg("platform_popup", new(LookShape.RoundRect, Color.FromBytes(30, 34, 58).WithAlpha(0.96f), 620, 116, 0.3f, outline: Cyan, outlineWidth: 3f, tint: false));
-        Reg("platform_popup_medal", new(LookShape.Circle, Color.FromBytes(92, 76, 36), 80, 80, icon: LookIcon.Trophy, iconColor: Lit, tint: false));
-    }
-
-    private static void Reg(string name, SpriteLook look) => SpriteLooks.Register(name, look);
-
     /// <summary>A panel over the screen: shade, frame, title, close button. Returns the panel's object.</summary>
     public static GameObject Frame(Transform? parent, string name, string title, string frameSprite, float titleY, float closeX, float closeY, Action onClose)
     {

@@ -12,7 +12,10 @@ public sealed class PopupBar : Behaviour
 {
     public const float Shown = 2.6f;
     public const float Slide = 0.25f;
-    public const float Y = 565f;
+    /// <summary>The strip the top banner takes, in design units.</summary>
+    public const float BannerBand = 100f;
+    /// <summary>Half the bar's height.</summary>
+    public const float Half = 58f;
 
     public readonly Queue<(string line1, string line2, string? avatarUrl, bool medal)> pending = new();
     public bool atTop;
@@ -28,7 +31,6 @@ public sealed class PopupBar : Behaviour
 
     public static PopupBar Create()
     {
-        PlatformUi.Install();
         var root = new GameObject("PlatformPopups");
         GameObject.DontDestroyOnLoad(root);
         var p = root.AddComponent<PopupBar>();
@@ -75,8 +77,12 @@ public sealed class PopupBar : Behaviour
         // 0 → 1 while sliding in, 1 while shown, 1 → 0 while sliding out.
         var k = _t < Slide ? _t / Slide : _t > Slide + Shown ? 1 - (_t - Slide - Shown) / Slide : 1f;
         k = 1 - (1 - k) * (1 - k);
-        var rest = atTop ? Y : -Y;
-        var away = atTop ? 720f : -720f;
+        // Shrunk with the screen like the screens are, and at the top kept under the banner band.
+        var fit = ScreenFit.ScaleFor(ScreenFit.screenWidth);
+        transform.localScale = new Vector3(fit, fit, 1);
+        var edge = 640f / fit;
+        var rest = atTop ? edge - BannerBand - Half - 8f : -(edge - Half - 20f);
+        var away = atTop ? edge + 2 * Half : -(edge + 2 * Half);
         bar.transform.localPosition = new Vector3(0, away + (rest - away) * k, 0);
     }
 }

@@ -21,7 +21,6 @@ public sealed class SavePickerPanel : Behaviour
     public static SavePickerPanel Create(Transform parent, IGameServices services, string title, uint maxShown,
         Action<SelectUIStatus, SavedGame?> done)
     {
-        PlatformUi.Install();
         SavePickerPanel? p = null;
         var go = PlatformUi.Frame(parent, "SavePickerPanel", PlatformUi.Shown(title, 24), "platform_panel", 420, 290, 455, () => p!.close());
         p = go.AddComponent<SavePickerPanel>();

@@ -28,7 +28,6 @@ public sealed class SignInPanel : Behaviour
 
     public static SignInPanel Create(Transform parent, IGameServices services, string suggestedName, Action<bool> done)
     {
-        PlatformUi.Install();
         SignInPanel? panel = null;
         var go = PlatformUi.Frame(parent, "SignInPanel", "SIGN IN", "platform_panel_small", 240, 270, 280, () => panel!.close());
         var t = go.transform;
