@@ -134,7 +134,10 @@ public sealed class AudioBackend : IDisposable
         {
             var wave = new Wave
             {
-                SampleCount = (uint)pcm.Length, SampleRate = (uint)Math.Max(1, clip.sampleRate), SampleSize = 16, Channels = 1,
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)Math.Max(1, clip.sampleRate),
+                SampleSize = 16,
+                Channels = 1,
                 Data = (void*)handle.AddrOfPinnedObject(),
             };
             return Raylib.LoadSoundFromWave(wave);

@@ -43,22 +43,22 @@ public static class BenchScreen
         back.width = 720; back.height = 1280; back.depth = -10;
         var field = new GameObject("Field", root.transform);
         for (var r = 0; r < 14; r++)
-        for (var c = 0; c < 11; c++)
-        {
-            var cell = new GameObject($"b{c}_{r}", field.transform);
-            cell.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r + 150, 0);
-            var s = cell.AddComponent<Sprite>();
-            var hp = 1 + (r * 11 + c) * 7 % 300;
-            var t = hp / 300f;
-            s.spriteName = (r + c) % 9 == 4 ? $"brick_tri_{1 + (r + c) % 4}" : "brick_rect";
-            s.width = s.height = 62;
-            s.color = new Color(1f - 0.4f * t, 0.35f + 0.5f * (1 - t), 0.4f + 0.5f * t);
-            s.depth = 1;
-            var l = new GameObject("hp", cell.transform).AddComponent<Label>();
-            l.text = hp.ToString(CultureInfo.InvariantCulture);
-            l.fontSize = 26;
-            l.depth = 1;
-        }
+            for (var c = 0; c < 11; c++)
+            {
+                var cell = new GameObject($"b{c}_{r}", field.transform);
+                cell.transform.localPosition = new Vector3(-325 + 65 * c, 310 - 65 * r + 150, 0);
+                var s = cell.AddComponent<Sprite>();
+                var hp = 1 + (r * 11 + c) * 7 % 300;
+                var t = hp / 300f;
+                s.spriteName = (r + c) % 9 == 4 ? $"brick_tri_{1 + (r + c) % 4}" : "brick_rect";
+                s.width = s.height = 62;
+                s.color = new Color(1f - 0.4f * t, 0.35f + 0.5f * (1 - t), 0.4f + 0.5f * t);
+                s.depth = 1;
+                var l = new GameObject("hp", cell.transform).AddComponent<Label>();
+                l.text = hp.ToString(CultureInfo.InvariantCulture);
+                l.fontSize = 26;
+                l.depth = 1;
+            }
         var rand = World.Current.random;
         for (var i = 0; i < 1000; i++)
         {

@@ -47,7 +47,7 @@ public class FrameOrderTests
         Assert.True(j.IndexOf("area:contact ball") > firstFixed && j.IndexOf("ball:contact area") > j.IndexOf("area:contact ball"),
             "contacts come after the step's FixedUpdates: " + string.Join(", ", j));
         Assert.True(j.IndexOf("click") >= 0 && j.IndexOf("click") < firstFixed, "the pointer is handled before the fixed steps: " + string.Join(", ", j));
- Assert.True(j.IndexOf("ball:update") > j.IndexOf("ball:contact area"), "Update comes after the fixed steps: " + string.Join(", ", j));
+        Assert.True(j.IndexOf("ball:update") > j.IndexOf("ball:contact area"), "Update comes after the fixed steps: " + string.Join(", ", j));
         Assert.True(j.IndexOf("ball:ping") > j.IndexOf("ball:update"), "delayed calls come after Update: " + string.Join(", ", j));
         Assert.True(j.IndexOf("routine") > j.IndexOf("ball:ping"), "routines come after delayed calls: " + string.Join(", ", j));
         Assert.True(j.IndexOf("tween") > j.IndexOf("routine"), "tweens come after routines: " + string.Join(", ", j));

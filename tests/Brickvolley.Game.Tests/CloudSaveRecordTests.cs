@@ -34,8 +34,19 @@ public class CloudSaveRecordTests
             Gen.Int[0, StoredKeys.MaxStock].Array[4], Gen.Int, stars,
             (snd, theme, day, n, stock, first, star) => new CloudRecord
             {
-                snd = snd, colorNum = theme, day = day, coin = n[0], addBall = stock[0], powerUp = stock[1], hpDown = stock[2],
-                undo = stock[3], oneShotBest = n[1], classicBest = n[2], multiPoint = n[3], firstUndo = first, star = star,
+                snd = snd,
+                colorNum = theme,
+                day = day,
+                coin = n[0],
+                addBall = stock[0],
+                powerUp = stock[1],
+                hpDown = stock[2],
+                undo = stock[3],
+                oneShotBest = n[1],
+                classicBest = n[2],
+                multiPoint = n[3],
+                firstUndo = first,
+                star = star,
             });
         gen.Sample(r =>
         {

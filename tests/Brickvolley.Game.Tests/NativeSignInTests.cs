@@ -184,7 +184,8 @@ public class NativeSignInTests
         public void LoadImage(string url, Action<byte[]?> done) { }
         public void FetchAllSavedGames(DataSource source, Action<SavedGameRequestStatus, IReadOnlyList<SavedGame>?> done) { }
         public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
-            Action<SavedGameRequestStatus, SavedGame?> done) { }
+            Action<SavedGameRequestStatus, SavedGame?> done)
+        { }
         public void CommitUpdate(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameRequestStatus, SavedGame?> done) { }
         public void ReadBinaryData(SavedGame game, Action<SavedGameRequestStatus, byte[]?> done) { }
     }

@@ -40,8 +40,19 @@ public class ProfileSaveTests
                 k.SignedIn();
                 k.native.loadData = CloudSave.Write(new CloudRecord
                 {
-                    snd = 1, colorNum = 2, day = 3, coin = 4, addBall = 5, powerUp = 6, hpDown = 7, undo = 8,
-                    oneShotBest = 9, classicBest = 10, multiPoint = 11, firstUndo = 1, star = "3,",
+                    snd = 1,
+                    colorNum = 2,
+                    day = 3,
+                    coin = 4,
+                    addBall = 5,
+                    powerUp = 6,
+                    hpDown = 7,
+                    undo = 8,
+                    oneShotBest = 9,
+                    classicBest = 10,
+                    multiPoint = 11,
+                    firstUndo = 1,
+                    star = "3,",
                 });
                 act = () => CloudSave.Apply(CloudSave.TryRead(k.native.loadData, out var r, out _) ? r : throw new InvalidOperationException());
                 check = () => Assert.Equal((1, 2, 3, 4, 8, 11, "3,"),

@@ -14,8 +14,12 @@ public static class Verify
     {
         var o = new Dictionary<string, object?>
         {
-            ["stage"] = r.stage, ["cleared"] = r.cleared, ["turns"] = r.turns, ["score"] = r.score,
-            ["balls"] = r.balls, ["deepest"] = r.deepest,
+            ["stage"] = r.stage,
+            ["cleared"] = r.cleared,
+            ["turns"] = r.turns,
+            ["score"] = r.score,
+            ["balls"] = r.balls,
+            ["deepest"] = r.deepest,
         };
         if (r.problem != null) o["problem"] = r.problem;
         return JsonSerializer.Serialize(o);
@@ -121,11 +125,14 @@ public static class Verify
     public static string Summary(IReadOnlyCollection<StageResult> rs, double seconds, int jobs) =>
         JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            ["summary"] = true, ["stages"] = rs.Count, ["cleared"] = rs.Count(r => r.cleared),
+            ["summary"] = true,
+            ["stages"] = rs.Count,
+            ["cleared"] = rs.Count(r => r.cleared),
             ["failed"] = rs.Where(r => !r.cleared).Select(r => r.stage).ToArray(),
             ["meanTurns"] = rs.Count == 0 ? 0 : Math.Round(rs.Average(r => r.turns), 2),
             ["maxTurns"] = rs.Count == 0 ? 0 : rs.Max(r => r.turns),
-            ["seconds"] = Math.Round(seconds, 1), ["jobs"] = jobs,
+            ["seconds"] = Math.Round(seconds, 1),
+            ["jobs"] = jobs,
         });
 
     public static int Run(Options o, TextWriter output)

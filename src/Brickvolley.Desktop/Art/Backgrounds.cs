@@ -73,7 +73,12 @@ public static class Backgrounds
         var x = c * (1 - MathF.Abs(hp % 2 - 1));
         var (r, g, b) = hp switch
         {
-            < 1 => (c, x, 0f), < 2 => (x, c, 0f), < 3 => (0f, c, x), < 4 => (0f, x, c), < 5 => (x, 0f, c), _ => (c, 0f, x),
+            < 1 => (c, x, 0f),
+            < 2 => (x, c, 0f),
+            < 3 => (0f, c, x),
+            < 4 => (0f, x, c),
+            < 5 => (x, 0f, c),
+            _ => (c, 0f, x),
         };
         var m = l - c / 2;
         return new Color(r + m, g + m, b + m, 1);

@@ -21,23 +21,23 @@ public static class Icons
                 break;
             case LookIcon.LaserH:
             case LookIcon.LaserV:
-            {
-                var v = icon == LookIcon.LaserV;
-                Shape S(float x0, float y0, float x1, float y1, float r) => v ? d.Seg(y0, x0, y1, x1, r) : d.Seg(x0, y0, x1, y1, r);
-                Shape T(params float[] p) { if (v) for (var i = 0; i < p.Length; i += 2) (p[i], p[i + 1]) = (p[i + 1], p[i]); return d.Poly(p); }
-                var beam = S(-26, 0, 26, 0, 6) | T(-46, 0, -26, 17, -26, -17) | T(46, 0, 26, 17, 26, -17);
-                d.Glow(beam, col, 16, frame == 1 ? 0.8f : 0.4f);
-                d.Fill(beam, col);
-                d.Fill(S(-24, 0, 24, 0, 2.5f), white.WithAlpha(0.9f));
-                break;
-            }
+                {
+                    var v = icon == LookIcon.LaserV;
+                    Shape S(float x0, float y0, float x1, float y1, float r) => v ? d.Seg(y0, x0, y1, x1, r) : d.Seg(x0, y0, x1, y1, r);
+                    Shape T(params float[] p) { if (v) for (var i = 0; i < p.Length; i += 2) (p[i], p[i + 1]) = (p[i + 1], p[i]); return d.Poly(p); }
+                    var beam = S(-26, 0, 26, 0, 6) | T(-46, 0, -26, 17, -26, -17) | T(46, 0, 26, 17, 26, -17);
+                    d.Glow(beam, col, 16, frame == 1 ? 0.8f : 0.4f);
+                    d.Fill(beam, col);
+                    d.Fill(S(-24, 0, 24, 0, 2.5f), white.WithAlpha(0.9f));
+                    break;
+                }
             case LookIcon.ArrowUp:
-            {
-                var s = d.Poly(0, 42, -32, 6, -12, 6, -12, -36, 12, -36, 12, 6, 32, 6).Grow(2 * m);
-                d.Glow(s, col, 14, frame == 1 ? 0.8f : 0.35f);
-                d.Fill(s, col);
-                break;
-            }
+                {
+                    var s = d.Poly(0, 42, -32, 6, -12, 6, -12, -36, 12, -36, 12, 6, 32, 6).Grow(2 * m);
+                    d.Glow(s, col, 14, frame == 1 ? 0.8f : 0.35f);
+                    d.Fill(s, col);
+                    break;
+                }
             case LookIcon.Bomb:
                 d.Glow(d.Circle(-4, -8, 30), col, 14, frame == 1 ? 0.8f : 0.3f);
                 d.Fill(d.Seg(10, 14, 20, 30, 5), Color.FromBytes(200, 190, 170));
@@ -59,22 +59,22 @@ public static class Icons
                 d.Fill(d.Box(0, -14, 27, 21, 6) - d.Circle(0, -10, 5.5f) - d.Box(0, -20, 2.6f, 8, 1), col);
                 break;
             case LookIcon.Anchor:
-            {
-                var s = d.Arc(0, 31, 7, 5, 0, 360) | d.Seg(0, 23, 0, -36, 4.5f) | d.Seg(-15, 12, 15, 12, 4)
-                        | d.Arc(0, -6, 30, 7, 200, 340) | d.Poly(-36, -2, -22, -10, -34, -18) | d.Poly(36, -2, 22, -10, 34, -18);
-                d.Fill(s, col);
-                break;
-            }
+                {
+                    var s = d.Arc(0, 31, 7, 5, 0, 360) | d.Seg(0, 23, 0, -36, 4.5f) | d.Seg(-15, 12, 15, 12, 4)
+                            | d.Arc(0, -6, 30, 7, 200, 340) | d.Poly(-36, -2, -22, -10, -34, -18) | d.Poly(36, -2, 22, -10, 34, -18);
+                    d.Fill(s, col);
+                    break;
+                }
             case LookIcon.GateClosed:
-            {
-                // The shutter rises with each frame: 1 closed, 4 nearly open.
-                var bottom = frame switch { <= 1 => -40f, 2 => -14f, 3 => 10f, _ => 30f };
-                Shape bars = d.Box(0, 40, 40, 5, 2);
-                foreach (var x in new[] { -24f, -8f, 8f, 24f }) bars |= d.Box(x, (40 + bottom) / 2, 3.6f, (40 - bottom) / 2, 1.5f);
-                bars |= d.Box(0, bottom, 40, 5, 2);
-                d.Fill(bars, col);
-                break;
-            }
+                {
+                    // The shutter rises with each frame: 1 closed, 4 nearly open.
+                    var bottom = frame switch { <= 1 => -40f, 2 => -14f, 3 => 10f, _ => 30f };
+                    Shape bars = d.Box(0, 40, 40, 5, 2);
+                    foreach (var x in new[] { -24f, -8f, 8f, 24f }) bars |= d.Box(x, (40 + bottom) / 2, 3.6f, (40 - bottom) / 2, 1.5f);
+                    bars |= d.Box(0, bottom, 40, 5, 2);
+                    d.Fill(bars, col);
+                    break;
+                }
             case LookIcon.GateOpen:
                 d.Fill(d.Box(0, 0, 40, 40, 6).Stroke(3 * m), col.WithAlpha(0.55f));
                 d.Fill(d.Box(0, 40, 40, 5, 2), col);
@@ -114,27 +114,27 @@ public static class Icons
                 d.Fill(d.Seg(14, 30, -16, 0, 8) | d.Seg(-16, 0, 14, -30, 8), col);
                 break;
             case LookIcon.Power:
-            {
-                var bolt = d.Poly(10, 46, -26, -4, -2, -4, -10, -46, 26, 8, 2, 8);
-                d.Glow(bolt, col, 12, 0.35f);
-                d.Fill(bolt.Grow(1.5f * m), col);
-                break;
-            }
+                {
+                    var bolt = d.Poly(10, 46, -26, -4, -2, -4, -10, -46, 26, 8, 2, 8);
+                    d.Glow(bolt, col, 12, 0.35f);
+                    d.Fill(bolt.Grow(1.5f * m), col);
+                    break;
+                }
             case LookIcon.HpDown:
                 d.Fill(d.Box(0, 20, 30, 20, 7).Stroke(6 * m), col);
                 d.Fill(d.Seg(0, 30, 0, -6, 6.5f) | d.Poly(0, -44, -24, -10, 24, -10), col);
                 break;
             case LookIcon.AddBalls:
-            {
-                // A heap of balls with a plus badge: more balls, drawn as solidly as the other items.
-                var heap = d.Circle(-17, -16, 17) | d.Circle(17, -16, 17) | d.Circle(0, 13, 17);
-                d.Fill(heap.Grow(3 * m), Dark.WithAlpha(0.35f));
-                d.Fill(heap, col);
-                d.Fill(d.Circle(-22, -10, 5) | d.Circle(12, -10, 5) | d.Circle(-5, 19, 5), white.WithAlpha(0.55f));
-                d.Fill(d.Circle(30, 28, 17), white);
-                d.Fill(d.Seg(20, 28, 40, 28, 4.5f) | d.Seg(30, 18, 30, 38, 4.5f), col);
-                break;
-            }
+                {
+                    // A heap of balls with a plus badge: more balls, drawn as solidly as the other items.
+                    var heap = d.Circle(-17, -16, 17) | d.Circle(17, -16, 17) | d.Circle(0, 13, 17);
+                    d.Fill(heap.Grow(3 * m), Dark.WithAlpha(0.35f));
+                    d.Fill(heap, col);
+                    d.Fill(d.Circle(-22, -10, 5) | d.Circle(12, -10, 5) | d.Circle(-5, 19, 5), white.WithAlpha(0.55f));
+                    d.Fill(d.Circle(30, 28, 17), white);
+                    d.Fill(d.Seg(20, 28, 40, 28, 4.5f) | d.Seg(30, 18, 30, 38, 4.5f), col);
+                    break;
+                }
             case LookIcon.Coin:
                 d.Fill(d.Circle(0, 0, 44), Shade(col, 0.78f));
                 d.Fill(d.Circle(0, 3, 40), col);
@@ -176,16 +176,16 @@ public static class Icons
                 break;
             case LookIcon.CloudUp:
             case LookIcon.CloudDown:
-            {
-                // The cloud with an arrow cut out of it: up to save, down to load.
-                var up = icon == LookIcon.CloudUp;
-                var cloud = d.Circle(-18, -4, 18) | d.Circle(6, 10, 24) | d.Circle(28, -6, 16) | d.Box(4, -12, 32, 10, 9);
-                var arrow = up
-                    ? d.Poly(4, 22, -10, 6, -2, 6, -2, -14, 10, -14, 10, 6, 18, 6)
-                    : d.Poly(4, -18, -10, -2, -2, -2, -2, 18, 10, 18, 10, -2, 18, -2);
-                d.Fill(cloud - arrow.Grow(2.5f * m), col);
-                break;
-            }
+                {
+                    // The cloud with an arrow cut out of it: up to save, down to load.
+                    var up = icon == LookIcon.CloudUp;
+                    var cloud = d.Circle(-18, -4, 18) | d.Circle(6, 10, 24) | d.Circle(28, -6, 16) | d.Box(4, -12, 32, 10, 9);
+                    var arrow = up
+                        ? d.Poly(4, 22, -10, 6, -2, 6, -2, -14, 10, -14, 10, 6, 18, 6)
+                        : d.Poly(4, -18, -10, -2, -2, -2, -2, 18, 10, 18, 10, -2, 18, -2);
+                    d.Fill(cloud - arrow.Grow(2.5f * m), col);
+                    break;
+                }
             case LookIcon.Blast:
                 // A fireball with a bright core and a shock ring at its edge.
                 d.Glow(d.Circle(0, 0, 30), col, 30, 0.9f);

@@ -159,8 +159,13 @@ public sealed class LookTextures : IDisposable
     {
         var baked = new BakedLook
         {
-            look = bmp.look, texture = tex, source = src, unitsW = bmp.unitsW, unitsH = bmp.unitsH,
-            sliceable = LookPainter.IsSliceable(bmp.look), border = LookPainter.SliceBorder(bmp.look),
+            look = bmp.look,
+            texture = tex,
+            source = src,
+            unitsW = bmp.unitsW,
+            unitsH = bmp.unitsH,
+            sliceable = LookPainter.IsSliceable(bmp.look),
+            border = LookPainter.SliceBorder(bmp.look),
         };
         _byLook[bmp.look] = baked;
         return baked;

@@ -53,9 +53,12 @@ public sealed class SceneRenderer : IDisposable
             float l00 = c * s.X, l01 = -sn * s.Y, l10 = sn * s.X, l11 = c * s.Y;
             return new Affine
             {
-                m00 = m00 * l00 + m01 * l10, m01 = m00 * l01 + m01 * l11,
-                m10 = m10 * l00 + m11 * l10, m11 = m10 * l01 + m11 * l11,
-                tx = m00 * pos.X + m01 * pos.Y + tx, ty = m10 * pos.X + m11 * pos.Y + ty,
+                m00 = m00 * l00 + m01 * l10,
+                m01 = m00 * l01 + m01 * l11,
+                m10 = m10 * l00 + m11 * l10,
+                m11 = m10 * l01 + m11 * l11,
+                tx = m00 * pos.X + m01 * pos.Y + tx,
+                ty = m10 * pos.X + m11 * pos.Y + ty,
             };
         }
 
@@ -204,16 +207,16 @@ public sealed class SceneRenderer : IDisposable
         Span<float> dxs = stackalloc float[4] { 0, b, w - b, w };
         Span<float> dys = stackalloc float[4] { 0, b, h - b, h };
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            var dw = dxs[col + 1] - dxs[col]; var dh = dys[row + 1] - dys[row];
-            if (dw <= 0.01f || dh <= 0.01f) continue;
-            var src = new Rectangle(baked.source.X + sxs[col], baked.source.Y + sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
-            // Mirrored, the frame is turned half round: each piece and the rows are flipped back upright.
-            var dy = dys[row];
-            if (at.mirrored) { src.Height = -src.Height; dy = h - dys[row + 1]; }
-            Piece(baked.texture, src, dxs[col], dy, dw, dh, w, h, at.tx, at.ty, rot, color, fill, s.fillVertical);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                var dw = dxs[col + 1] - dxs[col]; var dh = dys[row + 1] - dys[row];
+                if (dw <= 0.01f || dh <= 0.01f) continue;
+                var src = new Rectangle(baked.source.X + sxs[col], baked.source.Y + sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
+                // Mirrored, the frame is turned half round: each piece and the rows are flipped back upright.
+                var dy = dys[row];
+                if (at.mirrored) { src.Height = -src.Height; dy = h - dys[row + 1]; }
+                Piece(baked.texture, src, dxs[col], dy, dw, dh, w, h, at.tx, at.ty, rot, color, fill, s.fillVertical);
+            }
     }
 
     /// <summary>

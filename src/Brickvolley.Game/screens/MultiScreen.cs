@@ -117,7 +117,8 @@ public static class MultiScreen
 
         // A failure the player must read, over the rest of the panel.
         var fail = new GameObject("failPanel", panel.transform);
-        ModeScreenKit.Sprite(fail, "plate", "panel_frame", 0, -200, 600, 360, D + 4);
+        // Opaque, so the search lines under it do not show through.
+        ModeScreenKit.Sprite(fail, "plate", "panel", 0, -200, 600, 360, D + 4);
         var ft = ModeScreenKit.Label(fail, "failTxt", "", 0, -140, 28, D + 5, true);
         ft.color = Palette.Red;
         mm.failTxt = ft;

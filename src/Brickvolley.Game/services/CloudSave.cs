@@ -16,10 +16,19 @@ public sealed class CloudRecord
     /// <summary>The values current at this moment: the profile in <see cref="Vars"/>, "day", "firstUndo" and "star" from the store.</summary>
     public static CloudRecord FromProfile() => new()
     {
-        snd = Vars.snd, colorNum = Vars.colorNum, day = StoredKeys.day.Read(), coin = Vars.coin,
-        addBall = Vars.addBall, powerUp = Vars.powerUp, hpDown = Vars.hpDown, undo = Vars.undo,
-        oneShotBest = Vars.oneShotBest, classicBest = Vars.classicBest, multiPoint = Vars.multiPoint,
-        firstUndo = StoredKeys.firstUndo.Read(), star = StoredKeys.star.Read(),
+        snd = Vars.snd,
+        colorNum = Vars.colorNum,
+        day = StoredKeys.day.Read(),
+        coin = Vars.coin,
+        addBall = Vars.addBall,
+        powerUp = Vars.powerUp,
+        hpDown = Vars.hpDown,
+        undo = Vars.undo,
+        oneShotBest = Vars.oneShotBest,
+        classicBest = Vars.classicBest,
+        multiPoint = Vars.multiPoint,
+        firstUndo = StoredKeys.firstUndo.Read(),
+        star = StoredKeys.star.Read(),
     };
 }
 
@@ -72,9 +81,19 @@ public static class CloudSave
 
     private static string ValueOf(CloudRecord r, int member) => member switch
     {
-        0 => Int(r.snd), 1 => Int(r.colorNum), 2 => Int(r.day), 3 => Int(r.coin), 4 => Int(r.addBall),
-        5 => Int(r.powerUp), 6 => Int(r.hpDown), 7 => Int(r.undo), 8 => Int(r.oneShotBest),
-        9 => Int(r.classicBest), 10 => Int(r.multiPoint), 11 => Int(r.firstUndo), _ => r.star,
+        0 => Int(r.snd),
+        1 => Int(r.colorNum),
+        2 => Int(r.day),
+        3 => Int(r.coin),
+        4 => Int(r.addBall),
+        5 => Int(r.powerUp),
+        6 => Int(r.hpDown),
+        7 => Int(r.undo),
+        8 => Int(r.oneShotBest),
+        9 => Int(r.classicBest),
+        10 => Int(r.multiPoint),
+        11 => Int(r.firstUndo),
+        _ => r.star,
     };
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -164,9 +183,20 @@ public static class CloudSave
 
         record = new CloudRecord
         {
-            snd = ints[0], colorNum = ints[1], day = ints[2], coin = ints[3], addBall = ints[4], powerUp = ints[5],
-            hpDown = ints[6], undo = ints[7], oneShotBest = ints[8], classicBest = ints[9], multiPoint = ints[10],
-            firstUndo = ints[11], star = star, clampNote = clamped,
+            snd = ints[0],
+            colorNum = ints[1],
+            day = ints[2],
+            coin = ints[3],
+            addBall = ints[4],
+            powerUp = ints[5],
+            hpDown = ints[6],
+            undo = ints[7],
+            oneShotBest = ints[8],
+            classicBest = ints[9],
+            multiPoint = ints[10],
+            firstUndo = ints[11],
+            star = star,
+            clampNote = clamped,
         };
         error = "";
         return true;

@@ -171,16 +171,16 @@ internal sealed class HouseField
         _hp = new Label[rows * Columns];
         _start = new int[rows * Columns];
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < Columns; c++)
-        {
-            var i = r * Columns + c;
-            var v = pattern[i % pattern.Length] + r * 3;
-            _start[i] = (i % 5 == 2) ? 0 : v + 1;
-            var x = _left + c * _cell;
-            var y = _top - r * _cell;
-            _bricks[i] = AdUi.Spr(parent, "Brick", "ad_tile", x, y, size, size, depth);
-            _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, Palette.InkDeep, bold: true);
-        }
+            for (var c = 0; c < Columns; c++)
+            {
+                var i = r * Columns + c;
+                var v = pattern[i % pattern.Length] + r * 3;
+                _start[i] = (i % 5 == 2) ? 0 : v + 1;
+                var x = _left + c * _cell;
+                var y = _top - r * _cell;
+                _bricks[i] = AdUi.Spr(parent, "Brick", "ad_tile", x, y, size, size, depth);
+                _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, Palette.InkDeep, bold: true);
+            }
         _dots = new Sprite[7];
         for (var i = 0; i < _dots.Length; i++)
             _dots[i] = AdUi.Spr(parent, "Aim", "ad_dot", 0, 0, 9, 9, depth, Color.white.WithAlpha(0.75f - i * 0.08f));

@@ -42,7 +42,10 @@ public partial class ClassicManager : FieldController
 
     public override FieldLayout layout => FieldLayout.Stage with
     {
-        addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
+        addBallReward = false,
+        reviewPrompt = false,
+        stageLabel = false,
+        remainingLines = false,
     };
     public override int cellScale => CellScale;
     protected override bool pickupReturnSound => false;

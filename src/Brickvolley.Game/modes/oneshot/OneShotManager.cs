@@ -65,7 +65,11 @@ public partial class OneShotManager : FieldController
 
     public override FieldLayout layout => FieldLayout.Stage with
     {
-        undo = false, addBallReward = false, reviewPrompt = false, stageLabel = false, remainingLines = false,
+        undo = false,
+        addBallReward = false,
+        reviewPrompt = false,
+        stageLabel = false,
+        remainingLines = false,
         shopButton = false,
     };
     protected override bool countsAsPlayed => false;
