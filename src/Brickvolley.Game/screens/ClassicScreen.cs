@@ -38,20 +38,7 @@ public static class ClassicScreen
         cm.resultPanel = panel;
 
         // The continue offer.
-        var offer = new GameObject("result_continue", panel.transform);
-        cm.result_continue = offer;
-        UiKit.MakeLabel(offer.transform, "title", "CONTINUE?", 0, 290, 56, d, Color.white, bold: true);
-        UiKit.MakeSprite(offer.transform, "priceCoin", "icon_coin", -60, 185, d, 56, 56);
-        cm.continueCostTxt = UiKit.MakeLabel(offer.transform, "continueCostTxt", "200", 20, 185, 52, d, Color.white, bold: true);
-        cm.continueCostTxt.color = Palette.Yellow;
-        UiKit.MakeSprite(offer.transform, "gauge_bg", "gauge_bg", 0, 95, d, 420, 36);
-        cm.continueGauge = UiKit.MakeSprite(offer.transform, "gauge_fill", "gauge_fill", 0, 95, d + 1, 412, 28);
-        UiKit.MakeLabel(offer.transform, "ownedCaption", "YOU HAVE", -60, 25, 26, d, Color.white, bold: false).color = Color.FromBytes(170, 178, 210);
-        UiKit.MakeSprite(offer.transform, "ownedCoin", "icon_coin", 50, 25, d, 32, 32);
-        cm.gameOverCoinTxt = UiKit.MakeLabel(offer.transform, "gameOverCoinTxt", "0", 100, 25, 30, d, Color.white, bold: false);
-        cm.gameOverCoinTxt.maxWidth = 180;
-        cm.gameOverCoinTxt.alignment = TextAlign.Left;
-        UiKit.CaptionButton(offer.transform, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -110, 340, 110, cm.continueGame, d);
+        var offer = GameScreen.ContinueOffer(cm, panel, 290, 185, 95, 25, -110);
         UiKit.IconButton(offer.transform, "closeBtn", "btn_round", "icon_close", 0, -250, 90, 90, cm.closeContinuePanel, d);
 
         // The end of the game: this score against the best.

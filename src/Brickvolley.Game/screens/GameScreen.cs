@@ -225,21 +225,7 @@ public static class GameScreen
         gm.gameResultTxt.bold = true;
 
         // The continue offer.
-        var offer = new GameObject("result_continue", panel.transform);
-        gm.result_continue = offer;
-        UiKit.MakeLabel(offer.transform, "title", "CONTINUE?", 0, 225, 56, d, Color.white);
-        UiKit.MakeSprite(offer.transform, "priceCoin", "icon_coin", -60, 140, d, 56, 56);
-        gm.continueCostTxt = UiKit.MakeLabel(offer.transform, "continueCostTxt", "200", 20, 140, 52, d, Color.white, bold: false);
-        gm.continueCostTxt.bold = true;
-        gm.continueCostTxt.color = Palette.Yellow;
-        UiKit.MakeSprite(offer.transform, "gauge_bg", "gauge_bg", 0, 65, d, 420, 36);
-        gm.continueGauge = UiKit.MakeSprite(offer.transform, "gauge_fill", "gauge_fill", 0, 65, d + 1, 412, 28);
-        UiKit.MakeLabel(offer.transform, "ownedCaption", "YOU HAVE", -60, 10, 26, d, Color.white, bold: false).color = Color.FromBytes(170, 178, 210);
-        UiKit.MakeSprite(offer.transform, "ownedCoin", "icon_coin", 50, 10, d, 32, 32);
-        gm.gameOverCoinTxt = UiKit.MakeLabel(offer.transform, "gameOverCoinTxt", "0", 100, 10, 30, d, Color.white, bold: false);
-        gm.gameOverCoinTxt.maxWidth = 180;
-        gm.gameOverCoinTxt.alignment = TextAlign.Left;
-        UiKit.CaptionButton(offer.transform, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
+        var offer = ContinueOffer(gm, panel, 225, 140, 65, 10, -95);
         // In the corner, clear of the reward button that may appear under the offer.
         UiKit.IconButton(offer.transform, "closeBtn", "btn_round", "icon_close", 240, 240, 76, 76, gm.closeContinuePanel, d);
 
@@ -282,6 +268,28 @@ public static class GameScreen
         fail.SetActive(false);
         clear.SetActive(false);
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The continue offer of a result panel: the title, the price, the countdown gauge, the coins owned and the
+    /// continue button, at the heights a screen gives them.
+    /// </summary>
+    public static GameObject ContinueOffer(FieldController gm, GameObject panel, float titleY, float priceY, float gaugeY, float ownedY, float buttonY)
+    {
+        const int d = DepthPanel;
+        var offer = new GameObject("result_continue", panel.transform);
+        gm.result_continue = offer;
+        UiKit.MakeLabel(offer.transform, "title", "CONTINUE?", 0, titleY, 56, d, Color.white);
+        UiKit.MakeSprite(offer.transform, "priceCoin", "icon_coin", -60, priceY, d, 56, 56);
+        gm.continueCostTxt = UiKit.MakeLabel(offer.transform, "continueCostTxt", "200", 20, priceY, 52, d, Palette.Yellow);
+        UiKit.MakeSprite(offer.transform, "gauge_bg", "gauge_bg", 0, gaugeY, d, 420, 36);
+        gm.continueGauge = UiKit.MakeSprite(offer.transform, "gauge_fill", "gauge_fill", 0, gaugeY, d + 1, 412, 28);
+        UiKit.MakeLabel(offer.transform, "ownedCaption", "YOU HAVE", -60, ownedY, 26, d, Color.FromBytes(170, 178, 210), bold: false);
+        UiKit.MakeSprite(offer.transform, "ownedCoin", "icon_coin", 50, ownedY, d, 32, 32);
+        gm.gameOverCoinTxt = UiKit.MakeLabel(offer.transform, "gameOverCoinTxt", "0", 100, ownedY, 30, d, Color.white, TextAlign.Left, bold: false);
+        gm.gameOverCoinTxt.maxWidth = 180;
+        UiKit.CaptionButton(offer.transform, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, buttonY, 340, 110, gm.continueGame, d);
+        return offer;
     }
 
     /// <summary>The shop over the stage, above the result panel; it reports "closeShop" to its owner.</summary>

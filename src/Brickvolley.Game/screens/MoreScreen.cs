@@ -9,11 +9,7 @@ public static class MoreScreen
     {
         var root = new GameObject("MoreManager");
         var mm = root.AddComponent<MoreManager>();
-        var tex = UiKit.Node(root.transform, "bg").AddComponent<TextureView>();
-        tex.textureName = "back/4";
-        tex.width = 720 * 2;
-        tex.height = 1280;
-        tex.depth = -10;
+        var tex = UiKit.Picture(root.transform, "bg", "back/4", 0, 0, -10, 720 * 2, 1280);
         var fit = ScreenFit.On(root).Cover(tex);
 
         var title = UiKit.MakeLabel(root.transform, "title", "MORE GAMES", 0, 575, 56, 3);

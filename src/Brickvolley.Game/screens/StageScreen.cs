@@ -11,12 +11,7 @@ public static class StageScreen
     {
         var root = new GameObject(nameof(SelectStagePanel));
 
-        var bgGo = UiKit.Node(root.transform, "bg");
-        var tex = bgGo.AddComponent<TextureView>();
-        tex.textureName = "back/2";
-        tex.width = 720;
-        tex.height = 1280;
-        tex.depth = -10;
+        var tex = UiKit.Picture(root.transform, "bg", "back/2", 0, 0, -10, 720, 1280);
         var fit = ScreenFit.On(root).Cover(tex);
 
         // Everything sits below the top banner strip (the upper 100 units of the screen).
@@ -64,7 +59,7 @@ public static class StageScreen
         fit.Apply(force: true);
 
         panel.btns = btns;
-        panel.bg = bgGo;
+        panel.bg = tex.gameObject;
         panel.spring = sv;
         panel.goldTxt = gold;
         panel.rewardAdBtn = reward;

@@ -10,12 +10,7 @@ public static class TitleScreen
         var root = new GameObject(nameof(TitleManager));
         var tm = root.AddComponent<TitleManager>();
 
-        var bgGo = UiKit.Node(root.transform, "bg");
-        var tex = bgGo.AddComponent<TextureView>();
-        tex.textureName = "back/1";
-        tex.width = 720;
-        tex.height = 1280;
-        tex.depth = -10;
+        var tex = UiKit.Picture(root.transform, "bg", "back/1", 0, 0, -10, 720, 1280);
         var fit = ScreenFit.On(root).Cover(tex);
 
         var panel = UiKit.Node(root.transform, "btnPanel");
@@ -82,7 +77,7 @@ public static class TitleScreen
         tm.btnPanel = panel;
         tm.shopPanel = shop.gameObject;
         tm.exitPanel = exit;
-        tm.bg = bgGo;
+        tm.bg = tex.gameObject;
         tm.goldCountTxt = gold;
         tm.sndImg = snd.GetComponent<Sprite>()!;
         tm.blind = blind;

@@ -23,11 +23,7 @@ public static class HouseAdScreen
         AdSettings.loadMaxSeconds = 0.15f;
 
         var root = new GameObject("AdsRoot");
-        var back = new GameObject("Back", root.transform).AddComponent<TextureView>();
-        back.textureName = "back/2";
-        back.width = 760;
-        back.height = 1300;
-        back.depth = -10;
+        UiKit.Picture(root.transform, "Back", "back/2", 0, 0, -10, 760, 1300);
         UiKit.MakeLabel(root.transform, "Title", "ADVERTS", 0, 300, 52, 10, Color.white, bold: true);
         var status = UiKit.MakeLabel(root.transform, "Status", "", 0, 240, 26, 10, Palette.Steel, bold: false);
 

@@ -39,6 +39,17 @@ public static class UiKit
         return s;
     }
 
+    /// <summary>A picture drawn from a texture (a background, a cover) at the given size.</summary>
+    public static TextureView Picture(Transform? parent, string name, string texture, float x, float y, int depth, float w, float h)
+    {
+        var t = Node(parent, name, x, y).AddComponent<TextureView>();
+        t.textureName = texture;
+        t.width = w;
+        t.height = h;
+        t.depth = depth;
+        return t;
+    }
+
     /// <summary>A label; with no colour given, the light text colour.</summary>
     public static Label MakeLabel(Transform? parent, string name, string text, float x, float y, float size, int depth,
         Color? color = null, TextAlign align = TextAlign.Center, bool bold = true)

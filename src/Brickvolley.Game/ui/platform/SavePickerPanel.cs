@@ -87,11 +87,7 @@ public sealed class SavePickerPanel : Behaviour
             var name = "cover/" + ++_coverCount;
             if (World.Current.pictures.Put(name, png))
             {
-                var pic = UiKit.Node(card.transform, "cover", 0, 55).AddComponent<TextureView>();
-                pic.textureName = name;
-                pic.width = 512;
-                pic.height = 350;
-                pic.depth = d + 2;
+                UiKit.Picture(card.transform, "cover", name, 0, 55, d + 2, 512, 350);
                 blank.gameObject.SetActive(false);
             }
             else Log.Warn("save picker: the save's cover is not a usable PNG");
