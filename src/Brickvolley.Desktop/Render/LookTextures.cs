@@ -42,6 +42,8 @@ public sealed class LookTextures : IDisposable
     private sealed record Bitmap(SpriteLook look, int w, int h, float unitsW, float unitsH, byte[] rgba);
 
     private Task<(IReadOnlyList<KeyValuePair<string, SpriteLook>> all, Bitmap[] bitmaps)>? _prepared;
+    // The registry's version the baked names were last known to match, and the one the bake started from.
+    private int _seenVersion = -1, _bakedVersion = -1;
 
     /// <summary>
     /// Starts painting every look registered now on worker threads (or reading them from the bake cache), so
@@ -49,6 +51,7 @@ public sealed class LookTextures : IDisposable
     /// </summary>
     public void Prepare(string? cacheDir)
     {
+        _bakedVersion = SpriteLooks.version;
         var all = SpriteLooks.All();
         _prepared = Task.Run(() => (all, PaintOrLoad(all, cacheDir)));
     }
@@ -107,6 +110,7 @@ public sealed class LookTextures : IDisposable
             Add(b, tex, new Rectangle(0, 0, b.w, b.h));
         }
         foreach (var kv in all) _baked[kv.Key] = _byLook[kv.Value];
+        _seenVersion = _bakedVersion;
         bakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -115,11 +119,21 @@ public sealed class LookTextures : IDisposable
     {
         if (_baked.TryGetValue(spriteName, out var b))
         {
-            // A name may be registered again with a different look.
-            if (SpriteLooks.TryGet(spriteName, out var now) && !ReferenceEquals(now, b.look) && now != b.look) return Late(spriteName, now);
-            return b;
+            // A name may be registered again with a different look: after any registration every baked
+            // name is checked once; otherwise the name's entry stands.
+            if (_seenVersion != SpriteLooks.version) Revalidate();
+            return _baked[spriteName];
         }
         return SpriteLooks.TryGet(spriteName, out var look) ? Late(spriteName, look) : null;
+    }
+
+    private void Revalidate()
+    {
+        var version = SpriteLooks.version;
+        foreach (var name in _baked.Keys.ToArray())
+            if (SpriteLooks.TryGet(name, out var now) && !ReferenceEquals(now, _baked[name].look) && now != _baked[name].look)
+                Late(name, now);
+        _seenVersion = version;
     }
 
     /// <summary>The baked form of a look that has no name (fallbacks).</summary>

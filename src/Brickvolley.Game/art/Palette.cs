@@ -35,4 +35,8 @@ public static class Palette
     public static readonly Color TextDim = Steel;
     public static readonly Color TextGold = Yellow;
     public static readonly Color TextError = Color.FromBytes(255, 120, 120);
+
+    /// <summary>The colour <paramref name="k"/> of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static Color Mix(Color a, Color b, float k)
+        => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
 }

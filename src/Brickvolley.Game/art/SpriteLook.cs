@@ -37,9 +37,16 @@ public static class SpriteLooks
 {
     private static readonly Dictionary<string, SpriteLook> Looks = new(StringComparer.Ordinal);
 
+    /// <summary>Changes at every registration, so a cache of looks by name knows when to look again.</summary>
+    public static int version { get; private set; }
+
     public static void Register(string name, SpriteLook look)
     {
-        lock (Looks) Looks[name] = look;
+        lock (Looks)
+        {
+            Looks[name] = look;
+            version++;
+        }
         SpriteCatalog.SetNativeSize(name, look.nativeWidth, look.nativeHeight);
     }
 

@@ -10,6 +10,8 @@ namespace Brickvolley.Game;
 public static class GameScreen
 {
     public const int DepthBg = -20, DepthFrame = -5, DepthMascot = 2, DepthUi = 20, DepthOverlay = 60;
+    /// <summary>What stands on an overlay's panel.</summary>
+    public const int DepthPanel = DepthOverlay + 2;
 
     /// <summary>The group of the bottom bar and its buttons, kept at the bottom edge of a tall screen.</summary>
     public const string BottomDock = "bottomDock";
@@ -76,7 +78,7 @@ public static class GameScreen
         // The frame panel carries everything that shares the field's frame but outlives a rebuild of it.
         gm.framePanel = new GameObject("framePanel", root.transform);
         // The frame picture sits on a child: the panel itself must stay at the field's origin.
-        var frame = AddSprite(new GameObject("frame", gm.framePanel.transform), "field_frame", 0, -65, 730, 880, DepthFrame);
+        var frame = UiKit.MakeSprite(gm.framePanel.transform, "frame", "field_frame", 0, -65, DepthFrame, 730, 880);
         frame.alpha = 0.9f;
 
         gm.gamePanel = new GameObject("gamePanel", root.transform);
@@ -84,7 +86,7 @@ public static class GameScreen
         gm.walls(gm.gamePanel.transform);
 
         // The item flash over the field, and the HP-down flash made at each use.
-        var flash = AddSprite(new GameObject("itemEffect", gm.framePanel.transform), "item_flash", 0, -65, 720, 880, DepthUi - 6);
+        var flash = UiKit.MakeSprite(gm.framePanel.transform, "itemEffect", "item_flash", 0, -65, DepthUi - 6, 720, 880);
         flash.alpha = 0;
         flash.gameObject.AddComponent<Animator>();
         gm.itemEffect = flash;
@@ -102,7 +104,7 @@ public static class GameScreen
         var guide = new GuideLine();
         for (var i = 0; i < 20; i++)
         {
-            var dot = AddSprite(new GameObject("dot" + i, guideGo.transform), "guide_dot", 0, 0, 12, 12, FieldGeometry.DepthLabel + 2);
+            var dot = UiKit.MakeSprite(guideGo.transform, "dot" + i, "guide_dot", 0, 0, FieldGeometry.DepthLabel + 2, 12, 12);
             dot.enabled = false; // the guide shows and hides its dots through the sprite
             guide.points.Add(dot);
         }
@@ -110,62 +112,62 @@ public static class GameScreen
         gm.guide = guide;
 
         // Beside the mascot, clear of the item buttons below the launcher.
-        gm.ballCountTxt = AddLabel(gm.ballPos, "ballCountTxt", "x50", 62, 16, 24, DepthUi);
+        gm.ballCountTxt = UiKit.MakeLabel(gm.ballPos.transform, "ballCountTxt", "x50", 62, 16, 24, DepthUi, Color.white, bold: false);
         gm.ballCountTxt.bold = true;
         gm.ballCountTxt.outline = Color.black;
 
         gm.point = new GameObject("point", gm.framePanel.transform);
-        AddSprite(gm.point, "point", 0, -2000, 40, 40, DepthMascot + 2).alpha = 0.5f;
+        UiKit.AddSprite(UiKit.Place(gm.point, 0, -2000), "point", DepthMascot + 2, 40, 40).alpha = 0.5f;
 
         gm.tovik = Mascot(gm.framePanel, "tovik", 0);
         gm.tovik2 = Mascot(gm.framePanel, "tovik2", 1000);
         gm.shooter = gm.tovik;
         gm.receiver = gm.tovik2;
 
-        gm.resetBallCount = AddLabel(gm.framePanel, "resetBallCount", "", 0, FieldController.bottomLine + 16, 24, DepthUi);
+        gm.resetBallCount = UiKit.MakeLabel(gm.framePanel.transform, "resetBallCount", "", 0, FieldController.bottomLine + 16, 24, DepthUi, Color.white, bold: false);
         gm.resetBallCount.bold = true;
         gm.resetBallCount.outline = Color.black;
         gm.resetBallCount.gameObject.SetActive(false);
 
         // Top bar, under the strip the banner takes.
         var top = new GameObject("topBar", gm.uipanel.transform);
-        AddSprite(new GameObject("barBg", top.transform), "bar", 0, 457, 720, 166, DepthUi - 2).alpha = 0.85f;
-        gm.scoreTxt = AddLabel(top, "scoreTxt", "0", -250, 460, 44, DepthUi);
+        UiKit.MakeSprite(top.transform, "barBg", "bar", 0, 457, DepthUi - 2, 720, 166).alpha = 0.85f;
+        gm.scoreTxt = UiKit.MakeLabel(top.transform, "scoreTxt", "0", -250, 460, 44, DepthUi, Color.white, bold: false);
         gm.scoreTxt.bold = true;
         if (has.stageLabel)
         {
             gm.levelImg1 = StageBadge(top, "levelImg1", 505, 96, 36, 20, DepthUi);
-            gm.stageTxt = AddLabel(top, "stageTxt", "1", 0, 505, 30, DepthUi);
+            gm.stageTxt = UiKit.MakeLabel(top.transform, "stageTxt", "1", 0, 505, 30, DepthUi, Color.white, bold: false);
         }
         if (has.remainingLines)
         {
-            gm.remailLine = AddLabel(gm.uipanel, "remailLine", "LINE : 0", 0, 392, 22, DepthUi);
+            gm.remailLine = UiKit.MakeLabel(gm.uipanel.transform, "remailLine", "LINE : 0", 0, 392, 22, DepthUi, Color.white, bold: false);
             gm.remailLine.gameObject.SetActive(false);
         }
-        Button(top, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
-        if (has.shopButton) Button(top, "shopBtn", "btn_shop", "icon_shop", 208, 470, 76, 76, gm.openShop_ui);
+        UiKit.IconButton(top.transform, "pauseBtn", "btn_round", "icon_pause", 300, 470, 76, 76, gm.pauseGame);
+        if (has.shopButton) UiKit.IconButton(top.transform, "shopBtn", "btn_shop", "icon_shop", 208, 470, 76, 76, gm.openShop_ui);
 
         // Speed-up banner.
         gm.speedUp = new GameObject("speedUp", gm.uipanel.transform);
         gm.speedUp.transform.localPosition = new Vector3(0, 120, 0);
-        AddSpriteOn(gm.speedUp, "speed_up", 360, 90, DepthUi + 5);
+        UiKit.AddSprite(gm.speedUp, "speed_up", DepthUi + 5, 360, 90);
         gm.speedUp.AddComponent<Animator>();
         gm.speedUp.SetActive(false);
 
         // Bottom bar, with the buttons that slide in and out of it; the dock keeps them at the screen's bottom.
         var dock = new GameObject(BottomDock, gm.uipanel.transform);
         var bottom = new GameObject("bottomBar", dock.transform);
-        AddSprite(new GameObject("barBg", bottom.transform), "bar", 0, -595, 720, 110, DepthUi - 2).alpha = 0.85f;
+        UiKit.MakeSprite(bottom.transform, "barBg", "bar", 0, -595, DepthUi - 2, 720, 110).alpha = 0.85f;
         gm.item_powerUp = ItemButton(dock, "item_powerUp", "icon_power", 200, () => gm.powerUp(gm.item_powerUp!));
         gm.item_hpDown = ItemButton(dock, "item_hpDown", "icon_hpdown", -200, gm.hpDown);
         gm.item_addBall = ItemButton(dock, "item_addBall", "icon_add30", 0, () => gm.add30(gm.item_addBall!));
         if (has.addBallReward)
         {
-            gm.addBallRewardBtn = CaptionButton(dock, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", -12, FieldController.btnInY, 230, 90, gm.showAddBallRewardAd);
-            AddSprite(new GameObject("ballIcon", gm.addBallRewardBtn.transform), "icon_add30", 78, 0, 44, 44, DepthUi + 2);
+            gm.addBallRewardBtn = UiKit.CaptionButton(dock.transform, "addBallRewardBtn", "btn_yellow", "icon_film", "+30", -12, FieldController.btnInY, 230, 90, gm.showAddBallRewardAd);
+            UiKit.MakeSprite(gm.addBallRewardBtn.transform, "ballIcon", "icon_add30", 78, 0, DepthUi + 2, 44, 44);
             gm.addBallRewardBtn.SetActive(false);
         }
-        gm.callBallBtn = Button(dock, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
+        gm.callBallBtn = UiKit.IconButton(dock.transform, "callBallBtn", "btn_round", "icon_recall", 0, FieldController.btnOutY, 100, 100, gm.callBall);
         if (has.undo)
         {
             gm.undoBtn = ItemButton(dock, "undoBtn", "icon_undo", 284, gm.undo);
@@ -173,10 +175,10 @@ public static class GameScreen
         }
 
         // Overlays.
-        gm.pausePanel = Overlay(gm.uipanel, "pausePanel");
-        AddLabel(gm.pausePanel, "title", "PAUSE", 0, 120, 56, DepthOverlay + 2).bold = true;
-        Button(gm.pausePanel, "resumeBtn", "btn_green", "icon_play", -110, -40, 180, 100, gm.resumeGame, DepthOverlay + 2);
-        Button(gm.pausePanel, "homeBtn", "btn_red", "icon_home", 110, -40, 180, 100, gm.goHome, DepthOverlay + 2);
+        gm.pausePanel = UiKit.Overlay(gm.uipanel.transform, "pausePanel");
+        UiKit.MakeLabel(gm.pausePanel.transform, "title", "PAUSE", 0, 120, 56, DepthOverlay + 2, Color.white);
+        UiKit.IconButton(gm.pausePanel.transform, "resumeBtn", "btn_green", "icon_play", -110, -40, 180, 100, gm.resumeGame, DepthOverlay + 2);
+        UiKit.IconButton(gm.pausePanel.transform, "homeBtn", "btn_red", "icon_home", 110, -40, 180, 100, gm.goHome, DepthOverlay + 2);
         gm.pausePanel.SetActive(false);
 
         gm.shopPanel = ShopPanel(gm);
@@ -188,11 +190,11 @@ public static class GameScreen
 
     private static GameObject ReviewPanel(FieldController gm)
     {
-        var panel = Overlay(gm.uipanel, "reviewPanel");
-        AddLabel(panel, "title", "ENJOYING THE GAME?", 0, 150, 40, DepthOverlay + 2).bold = true;
-        AddLabel(panel, "text", "Tell others in the store", 0, 80, 28, DepthOverlay + 2).color = Color.FromBytes(200, 206, 230);
-        CaptionButton(panel, "yesBtn", "btn_green", "icon_star", "RATE", -120, -60, 200, 96, gm.reviewYes, DepthOverlay + 2);
-        CaptionButton(panel, "noBtn", "btn_red", "icon_close", "LATER", 120, -60, 200, 96, gm.reviewNo, DepthOverlay + 2);
+        var panel = UiKit.Overlay(gm.uipanel.transform, "reviewPanel");
+        UiKit.MakeLabel(panel.transform, "title", "ENJOYING THE GAME?", 0, 150, 40, DepthOverlay + 2, Color.white);
+        UiKit.MakeLabel(panel.transform, "text", "Tell others in the store", 0, 80, 28, DepthOverlay + 2, Color.white, bold: false).color = Color.FromBytes(200, 206, 230);
+        UiKit.CaptionButton(panel.transform, "yesBtn", "btn_green", "icon_star", "RATE", -120, -60, 200, 96, gm.reviewYes, DepthOverlay + 2);
+        UiKit.CaptionButton(panel.transform, "noBtn", "btn_red", "icon_close", "LATER", 120, -60, 200, 96, gm.reviewNo, DepthOverlay + 2);
         panel.SetActive(false);
         return panel;
     }
@@ -202,60 +204,60 @@ public static class GameScreen
         // The star gauge under the top bar.
         var star = new GameObject("starObj", gm.uipanel.transform);
         star.transform.localPosition = new Vector3(0, 420, 0);
-        AddSprite(new GameObject("gaugeBg", star.transform), "gauge_bg", 0, 0, 240, 18, DepthUi);
+        UiKit.MakeSprite(star.transform, "gaugeBg", "gauge_bg", 0, 0, DepthUi, 240, 18);
         var so = new StarObj
         {
-            fillGuage = AddSprite(new GameObject("fillGuage", star.transform), "gauge_fill", 0, 0, 234, 12, DepthUi + 1),
-            starImg_1 = AddSprite(new GameObject("starImg_1", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
-            starImg_2 = AddSprite(new GameObject("starImg_2", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
-            starImg_3 = AddSprite(new GameObject("starImg_3", star.transform), "icon_star", 0, StarObj.markerY, 34, 34, DepthUi + 2),
+            fillGuage = UiKit.MakeSprite(star.transform, "fillGuage", "gauge_fill", 0, 0, DepthUi + 1, 234, 12),
+            starImg_1 = UiKit.MakeSprite(star.transform, "starImg_1", "icon_star", 0, StarObj.markerY, DepthUi + 2, 34, 34),
+            starImg_2 = UiKit.MakeSprite(star.transform, "starImg_2", "icon_star", 0, StarObj.markerY, DepthUi + 2, 34, 34),
+            starImg_3 = UiKit.MakeSprite(star.transform, "starImg_3", "icon_star", 0, StarObj.markerY, DepthUi + 2, 34, 34),
         };
         star.AddComponent(so);
         gm.starObj = so;
 
-        const int d = DepthOverlay + 2;
+        const int d = DepthPanel;
         // Low enough that the large banner above it leaves the whole panel in view.
-        var panel = Overlay(gm.uipanel, "resultPanel", 600, 600, 40);
+        var panel = UiKit.Overlay(gm.uipanel.transform, "resultPanel", 600, 600, 40);
         gm.resultPanel = panel;
 
         gm.levelImg2 = StageBadge(panel, "levelImg2", 245, 110, 44, 24, d);
-        gm.gameResultTxt = AddLabel(panel, "gameResultTxt", "", 0, 245, 48, d);
+        gm.gameResultTxt = UiKit.MakeLabel(panel.transform, "gameResultTxt", "", 0, 245, 48, d, Color.white, bold: false);
         gm.gameResultTxt.bold = true;
 
         // The continue offer.
         var offer = new GameObject("result_continue", panel.transform);
         gm.result_continue = offer;
-        AddLabel(offer, "title", "CONTINUE?", 0, 225, 56, d).bold = true;
-        AddSprite(new GameObject("priceCoin", offer.transform), "icon_coin", -60, 140, 56, 56, d);
-        gm.continueCostTxt = AddLabel(offer, "continueCostTxt", "200", 20, 140, 52, d);
+        UiKit.MakeLabel(offer.transform, "title", "CONTINUE?", 0, 225, 56, d, Color.white);
+        UiKit.MakeSprite(offer.transform, "priceCoin", "icon_coin", -60, 140, d, 56, 56);
+        gm.continueCostTxt = UiKit.MakeLabel(offer.transform, "continueCostTxt", "200", 20, 140, 52, d, Color.white, bold: false);
         gm.continueCostTxt.bold = true;
         gm.continueCostTxt.color = Palette.Yellow;
-        AddSprite(new GameObject("gauge_bg", offer.transform), "gauge_bg", 0, 65, 420, 36, d);
-        gm.continueGauge = AddSprite(new GameObject("gauge_fill", offer.transform), "gauge_fill", 0, 65, 412, 28, d + 1);
-        AddLabel(offer, "ownedCaption", "YOU HAVE", -60, 10, 26, d).color = Color.FromBytes(170, 178, 210);
-        AddSprite(new GameObject("ownedCoin", offer.transform), "icon_coin", 50, 10, 32, 32, d);
-        gm.gameOverCoinTxt = AddLabel(offer, "gameOverCoinTxt", "0", 100, 10, 30, d);
+        UiKit.MakeSprite(offer.transform, "gauge_bg", "gauge_bg", 0, 65, d, 420, 36);
+        gm.continueGauge = UiKit.MakeSprite(offer.transform, "gauge_fill", "gauge_fill", 0, 65, d + 1, 412, 28);
+        UiKit.MakeLabel(offer.transform, "ownedCaption", "YOU HAVE", -60, 10, 26, d, Color.white, bold: false).color = Color.FromBytes(170, 178, 210);
+        UiKit.MakeSprite(offer.transform, "ownedCoin", "icon_coin", 50, 10, d, 32, 32);
+        gm.gameOverCoinTxt = UiKit.MakeLabel(offer.transform, "gameOverCoinTxt", "0", 100, 10, 30, d, Color.white, bold: false);
         gm.gameOverCoinTxt.maxWidth = 180;
         gm.gameOverCoinTxt.alignment = TextAlign.Left;
-        CaptionButton(offer, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
+        UiKit.CaptionButton(offer.transform, "continueBtn", "btn_green", "icon_play", "CONTINUE", 0, -95, 340, 110, gm.continueGame, d);
         // In the corner, clear of the reward button that may appear under the offer.
-        Button(offer, "closeBtn", "btn_round", "icon_close", 240, 240, 76, 76, gm.closeContinuePanel, d);
+        UiKit.IconButton(offer.transform, "closeBtn", "btn_round", "icon_close", 240, 240, 76, 76, gm.closeContinuePanel, d);
 
         // The failed result.
         var fail = new GameObject("result_fail", panel.transform);
         gm.result_fail = fail;
-        var failTitle = AddLabel(fail, "title", "FAILED", 0, 150, 64, d);
+        var failTitle = UiKit.MakeLabel(fail.transform, "title", "FAILED", 0, 150, 64, d, Color.white, bold: false);
         failTitle.bold = true;
         failTitle.color = Color.FromBytes(255, 110, 110);
-        CaptionButton(fail, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 10, 220, 100, gm.replay, d);
-        CaptionButton(fail, "homeBtn", "btn_red", "icon_home", "HOME", 130, 10, 220, 100, gm.goHome, d);
+        UiKit.CaptionButton(fail.transform, "retryBtn", "btn_green", "icon_retry", "RETRY", -130, 10, 220, 100, gm.replay, d);
+        UiKit.CaptionButton(fail.transform, "homeBtn", "btn_red", "icon_home", "HOME", 130, 10, 220, 100, gm.goHome, d);
 
         // The cleared result: three star slots and the buttons.
         var clear = new GameObject("result_star", panel.transform);
         gm.result_star = clear;
-        var clearTitle = AddLabel(clear, "title", "CLEAR!", 0, 190, 64, d);
+        var clearTitle = UiKit.MakeLabel(clear.transform, "title", "CLEAR!", 0, 190, 64, d, Color.white, bold: false);
         // The top bar's score lies under the shade and the banner; the panel says it again.
-        var clearScore = AddLabel(clear, "score", "", 0, 137, 30, d);
+        var clearScore = UiKit.MakeLabel(clear.transform, "score", "", 0, 137, 30, d, Color.white, bold: false);
         clearScore.color = Color.FromBytes(220, 226, 250);
         clearScore.gameObject.AddComponent<LiveText>().read = () => "SCORE " + gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         clearTitle.bold = true;
@@ -264,17 +266,17 @@ public static class GameScreen
         {
             var x = (k - 2) * 140f;
             var y = k == 2 ? 55f : 35f;
-            AddSprite(new GameObject("slot_" + k, clear.transform), "icon_star_empty", x, y, 120, 120, d);
-            var s = AddSprite(new GameObject("star_" + k, clear.transform), "icon_star", x, y, 120, 120, d + 1);
+            UiKit.MakeSprite(clear.transform, "slot_" + k, "icon_star_empty", x, y, d, 120, 120);
+            var s = UiKit.MakeSprite(clear.transform, "star_" + k, "icon_star", x, y, d + 1, 120, 120);
             s.gameObject.AddComponent<Animator>();
             s.gameObject.SetActive(false);
         }
-        Button(clear, "homeBtn", "btn_red", "icon_home", -170, -95, 120, 110, gm.goHome, d);
-        Button(clear, "retryBtn", "btn", "icon_retry", 0, -95, 120, 110, gm.replay, d);
-        Button(clear, "next", "btn_green", "icon_next", 170, -95, 120, 110, gm.nextStage, d);
+        UiKit.IconButton(clear.transform, "homeBtn", "btn_red", "icon_home", -170, -95, 120, 110, gm.goHome, d);
+        UiKit.IconButton(clear.transform, "retryBtn", "btn", "icon_retry", 0, -95, 120, 110, gm.replay, d);
+        UiKit.IconButton(clear.transform, "next", "btn_green", "icon_next", 170, -95, 120, 110, gm.nextStage, d);
 
-        gm.rewardAdBtn = CaptionButton(panel, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -200, 260, 90, gm.showRewardAd, d);
-        AddSprite(new GameObject("coin", gm.rewardAdBtn.transform), "icon_coin", 90, 0, 40, 40, d + 2);
+        gm.rewardAdBtn = UiKit.CaptionButton(panel.transform, "rewardAdBtn", "btn_yellow", "icon_film", "+30", -20, -200, 260, 90, gm.showRewardAd, d);
+        UiKit.MakeSprite(gm.rewardAdBtn.transform, "coin", "icon_coin", 90, 0, d + 2, 40, 40);
         gm.rewardAdBtn.SetActive(false);
         offer.SetActive(false);
         fail.SetActive(false);
@@ -289,7 +291,7 @@ public static class GameScreen
     private static GameObject HpDownEffect(Transform framePanel)
     {
         var go = new GameObject("hpDownEffect", framePanel);
-        var s = AddSpriteOn(go, "hp_down_flash", 720, 880, DepthUi - 6);
+        var s = UiKit.AddSprite(go, "hp_down_flash", DepthUi - 6, 720, 880);
         go.transform.localPosition = new Vector3(0, -65, 0);
         s.color = Color.FromBytes(255, 90, 90);
         go.AddComponent<Animator>().Play("addBall");
@@ -302,8 +304,8 @@ public static class GameScreen
     /// <summary>The "STAGE" badge that stands before a stage number.</summary>
     private static Sprite StageBadge(GameObject parent, string name, float y, float w, float h, float captionSize, int depth)
     {
-        var badge = AddSprite(new GameObject(name, parent.transform), "level_img", 0, y, w, h, depth);
-        AddLabel(badge.gameObject, "caption", "STAGE", 0, 0, captionSize, depth + 1).bold = true;
+        var badge = UiKit.MakeSprite(parent.transform, name, "level_img", 0, y, depth, w, h);
+        UiKit.MakeLabel(badge.transform, "caption", "STAGE", 0, 0, captionSize, depth + 1, Color.white);
         return badge;
     }
 
@@ -311,25 +313,10 @@ public static class GameScreen
     {
         var m = new GameObject(look, parent.transform);
         m.transform.localPosition = new Vector3(x, FieldController.bottomLine, 0);
-        AddSprite(new GameObject("Sprite", m.transform), look, 0, 26, 64, 64, DepthMascot);
-        AddSprite(new GameObject("snap", m.transform), "snap", 22, 30, 28, 40, DepthMascot + 1);
+        UiKit.MakeSprite(m.transform, "Sprite", look, 0, 26, DepthMascot, 64, 64);
+        UiKit.MakeSprite(m.transform, "snap", "snap", 22, 30, DepthMascot + 1, 28, 40);
         m.AddComponent<Animator>();
         return m;
-    }
-
-    /// <summary>A darkened overlay with a panel, kept clear of the large banner; it swallows presses so nothing under it reacts.</summary>
-    public static GameObject Overlay(GameObject parent, string name, float w = 560, float h = 460, float y = 40, int depth = DepthOverlay)
-    {
-        var o = new GameObject(name, parent.transform);
-        // Big enough to cover the tallest screen wherever the panel is moved to.
-        var dark = AddSprite(new GameObject("dark", o.transform), "panel_dark", 0, 0, 4000, 4000, depth - 1);
-        dark.alpha = 0.6f;
-        // Swallows presses so nothing under the panel reacts.
-        var block = dark.gameObject.AddComponent<TouchArea>();
-        block.width = 4000; block.height = 4000; block.pressedScale = 1f;
-        AddSprite(new GameObject("panel", o.transform), "panel", 0, y, w, h, depth);
-        KeepClearOfBanner(o, y, h);
-        return o;
     }
 
     /// <summary>Highest point (field units) a panel may reach: under the large banner at every screen shape.</summary>
@@ -352,62 +339,25 @@ public static class GameScreen
 
     private static GameObject ItemButton(GameObject parent, string name, string icon, float x, Action onClick)
     {
-        var b = Button(parent, name, "btn_item", icon, x, FieldController.btnInY, 100, 100, onClick);
-        var coin = AddSprite(new GameObject("coinImg", b.transform), "icon_coin", -25, -40, 24, 24, DepthUi + 3);
+        var b = UiKit.IconButton(parent.transform, name, "btn_item", icon, x, FieldController.btnInY, 100, 100, onClick);
+        var coin = UiKit.MakeSprite(b.transform, "coinImg", "icon_coin", -25, -40, DepthUi + 3, 24, 24);
         coin.gameObject.SetActive(false);
-        var count = AddLabel(b, "itemCountTxt", "", 0, -40, 22, DepthUi + 3);
+        var count = UiKit.MakeLabel(b.transform, "itemCountTxt", "", 0, -40, 22, DepthUi + 3, Color.white, bold: false);
         count.outline = Color.black;
         count.maxWidth = 96;
         return b;
     }
 
-    /// <summary>A button with its icon on the left and a caption beside it.</summary>
-    public static GameObject CaptionButton(GameObject parent, string name, string look, string icon, string caption, float x, float y, float w, float h, Action onClick, int depth = DepthUi)
+    /// <summary>
+    /// The top bar of the shared layout, with its children in the panel's frame: the bar's own sprite sits on
+    /// the bar object, so a bar placed away from the origin would carry its children off the screen.
+    /// </summary>
+    public static GameObject TopBar(FieldController gm)
     {
-        var b = Button(parent, name, look, icon, x, y, w, h, onClick, depth);
-        var iconTr = b.transform.Find("icon")!;
-        var side = Math.Min(w, h) * 0.5f;
-        var label = AddLabel(b, "caption", caption, 0, 0, h * 0.36f, depth + 1);
-        label.bold = true;
-        var total = side + 12 + label.width;
-        iconTr.localPosition = new Vector3(-total / 2 + side / 2, 0, 0);
-        var sp = iconTr.gameObject.GetComponent<Sprite>()!;
-        sp.width = side; sp.height = side;
-        label.transform.localPosition = new Vector3(-total / 2 + side + 12 + label.width / 2, 0, 0);
-        return b;
-    }
-
-    public static GameObject Button(GameObject parent, string name, string look, string icon, float x, float y, float w, float h, Action onClick, int depth = DepthUi)
-    {
-        var b = new GameObject(name, parent.transform);
-        b.transform.localPosition = new Vector3(x, y, 0);
-        AddSpriteOn(b, look, w, h, depth);
-        AddSprite(new GameObject("icon", b.transform), icon, 0, 0, Math.Min(w, h) * 0.6f, Math.Min(w, h) * 0.6f, depth + 1);
-        var t = b.AddComponent<TouchArea>();
-        t.width = w; t.height = h;
-        t.onClick = onClick;
-        return b;
-    }
-
-    private static Sprite AddSpriteOn(GameObject go, string look, float w, float h, int depth)
-    {
-        var s = go.AddComponent<Sprite>();
-        s.spriteName = look; s.width = w; s.height = h; s.depth = depth;
-        return s;
-    }
-
-    private static Sprite AddSprite(GameObject go, string look, float x, float y, float w, float h, int depth)
-    {
-        go.transform.localPosition = new Vector3(x, y, 0);
-        return AddSpriteOn(go, look, w, h, depth);
-    }
-
-    private static Label AddLabel(GameObject parent, string name, string text, float x, float y, float size, int depth)
-    {
-        var go = new GameObject(name, parent.transform);
-        go.transform.localPosition = new Vector3(x, y, 0);
-        var l = go.AddComponent<Label>();
-        l.text = text; l.fontSize = size; l.depth = depth;
-        return l;
+        var top = gm.uipanel.transform.Find("topBar")!;
+        var offset = top.localPosition;
+        if (offset != Vector3.Zero)
+            foreach (var ch in top.children) ch.localPosition -= offset;
+        return top.gameObject;
     }
 }

@@ -8,15 +8,15 @@ public static class IntroScreen
     public static void Build()
     {
         var root = new GameObject("Intro");
-        var tex = FrontUi.Node(root.transform, "bg").AddComponent<TextureView>();
+        var tex = UiKit.Node(root.transform, "bg").AddComponent<TextureView>();
         tex.textureName = "back/3";
         tex.width = 720 * 2;
         tex.height = 1280;
         tex.depth = -10;
         ScreenFit.On(root).Cover(tex);
-        FrontUi.MakeSprite(root.transform, "picture", "intro_logo", 0, 170, 2);
+        UiKit.MakeSprite(root.transform, "picture", "intro_logo", 0, 170, 2);
         TitleScreen.Logo(root.transform, 0, -170);
-        FrontUi.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -330, 30, 3, Palette.TextDim, bold: false);
+        UiKit.MakeLabel(root.transform, "maker", "a ball-volley brick breaker", 0, -330, 30, 3, Palette.TextDim, bold: false);
         root.AddComponent<Intro>();
     }
 }

@@ -9,7 +9,7 @@ namespace Brickvolley.Game;
 /// </summary>
 public static class MultiScreen
 {
-    private const int D = ModeScreenKit.D;
+    private const int D = GameScreen.DepthPanel;
 
     public static void Build() => Build(null);
 
@@ -44,37 +44,37 @@ public static class MultiScreen
             });
         }
 
-        var top = ModeScreenKit.TopBar(mm);
+        var top = GameScreen.TopBar(mm);
         var pauseBtn = top.transform.Find("pauseBtn");
         if (pauseBtn != null) pauseBtn.localPosition = new Vector3(0, 495, 0);
         mm.info_me2 = Card(top, "info_me2", -305, 470, false, small: true);
         mm.info_you2 = Card(top, "info_you2", 305, 470, true, small: true);
-        ModeScreenKit.Sprite(top, "timeBg", "gauge_bg", 0, 402, 660, 24, GameScreen.DepthUi);
-        mm.timeGauge = ModeScreenKit.Sprite(top, "timeGauge", "time_fill", 0, 402, 652, 16, GameScreen.DepthUi + 1);
-        var clock = ModeScreenKit.Label(top, "timeTxt", "2:00", 0, 440, 26, GameScreen.DepthUi + 2, true);
+        UiKit.MakeSprite(top.transform, "timeBg", "gauge_bg", 0, 402, GameScreen.DepthUi, 660, 24);
+        mm.timeGauge = UiKit.MakeSprite(top.transform, "timeGauge", "time_fill", 0, 402, GameScreen.DepthUi + 1, 652, 16);
+        var clock = UiKit.MakeLabel(top.transform, "timeTxt", "2:00", 0, 440, 26, GameScreen.DepthUi + 2, Color.white, bold: true);
         clock.outline = Color.black;
         mm.timeTxt = clock;
 
         // The recall button carries its price under it.
         if (mm.callBallBtn != null)
         {
-            var price = ModeScreenKit.Label(mm.callBallBtn, "callballPriceTxt", "FREE 1", 0, -60, 24, GameScreen.DepthUi + 3, true);
+            var price = UiKit.MakeLabel(mm.callBallBtn.transform, "callballPriceTxt", "FREE 1", 0, -60, 24, GameScreen.DepthUi + 3, Color.white, bold: true);
             price.outline = Color.black;
             mm.callballPriceTxt = price;
-            mm.callballPriceImg = ModeScreenKit.Sprite(mm.callBallBtn, "callballPriceImg", "icon_coin", -30, -60, 26, 26, GameScreen.DepthUi + 3);
+            mm.callballPriceImg = UiKit.MakeSprite(mm.callBallBtn.transform, "callballPriceImg", "icon_coin", -30, -60, GameScreen.DepthUi + 3, 26, 26);
             mm.callballPriceImg.gameObject.SetActive(false);
         }
 
         // A brick has come within one row of the danger row.
         var danger = new GameObject("danger", mm.framePanel.transform);
         danger.transform.localPosition = new Vector3(0, FieldController.dangerRow * -FieldController.cellSize + 310 + FieldController.cellSize, 0);
-        ModeScreenKit.Sprite(danger, "strip", "danger_strip", 0, 0, 720, 62, FieldGeometry.DepthLabel + 4).alpha = 0.9f;
-        var warn = ModeScreenKit.Label(danger, "caption", "DANGER", 290, 0, 24, FieldGeometry.DepthLabel + 5, true);
+        UiKit.MakeSprite(danger.transform, "strip", "danger_strip", 0, 0, FieldGeometry.DepthLabel + 4, 720, 62).alpha = 0.9f;
+        var warn = UiKit.MakeLabel(danger.transform, "caption", "DANGER", 290, 0, 24, FieldGeometry.DepthLabel + 5, Color.white, bold: true);
         warn.color = Palette.Red;
         mm.danger = danger;
         danger.SetActive(false);
 
-        var notice = ModeScreenKit.Label(mm.uipanel, "notEnouge", "NOT ENOUGH COINS", 0, -470, 26, GameScreen.DepthUi + 4, true);
+        var notice = UiKit.MakeLabel(mm.uipanel.transform, "notEnouge", "NOT ENOUGH COINS", 0, -470, 26, GameScreen.DepthUi + 4, Color.white, bold: true);
         notice.color = Palette.Yellow;
         mm.notEnouge = notice.gameObject;
         notice.gameObject.SetActive(false);
@@ -87,70 +87,71 @@ public static class MultiScreen
 
     private static void BuildConnectPanel(MultiManager mm)
     {
-        var panel = ModeScreenKit.Overlay(mm.uipanel, "connectPanel", 640, 900, -40);
+        var panel = UiKit.Overlay(mm.uipanel.transform, "connectPanel", 640, 900, -40);
         mm.connectPanel = panel;
-        var ribbon = ModeScreenKit.Sprite(panel, "titleImg", "battle_title", 0, 330, 320, 120, D);
+        var ribbon = UiKit.MakeSprite(panel.transform, "titleImg", "battle_title", 0, 330, D, 320, 120);
         mm.titleImg = ribbon;
-        var title = ModeScreenKit.Label(panel, "title", "BATTLE", 0, 330, 64, D + 1, true);
+        var title = UiKit.MakeLabel(panel.transform, "title", "BATTLE", 0, 330, 64, D + 1, Color.white, bold: true);
         title.color = Palette.Yellow;
 
         mm.info_me1 = Card(panel, "info_me1", -160, 120, false);
         mm.info_you1 = Card(panel, "info_you1", 160, 120, true);
-        var vs = ModeScreenKit.Sprite(panel, "vsImg", "battle_vs", 0, 120, 96, 60, D);
+        var vs = UiKit.MakeSprite(panel.transform, "vsImg", "battle_vs", 0, 120, D, 96, 60);
         mm.localImgs.Add(vs);
-        ModeScreenKit.Label(panel, "vs", "VS", 0, 120, 40, D + 1, true);
+        UiKit.MakeLabel(panel.transform, "vs", "VS", 0, 120, 40, D + 1, Color.white, bold: true);
 
         var loading = new GameObject("loading", panel.transform);
         loading.transform.localPosition = new Vector3(160, 120, 0);
-        var ring = ModeScreenKit.Sprite(loading, "ring", "loading_ring", 0, 0, 96, 96, D + 2);
+        var ring = UiKit.MakeSprite(loading.transform, "ring", "loading_ring", 0, 0, D + 2, 96, 96);
         ring.gameObject.AddComponent<Spinner>();
-        ModeScreenKit.Label(loading, "q", "?", 0, 0, 44, D + 3, true).color = Palette.Cyan;
+        UiKit.MakeLabel(loading.transform, "q", "?", 0, 0, 44, D + 3, Color.white, bold: true).color = Palette.Cyan;
         mm.loading = loading;
 
-        mm.searchTxt = ModeScreenKit.Label(panel, "searchTxt", "Searching for an opponent…", 0, -60, 30, D, true);
-        mm.searchTimeTxt = ModeScreenKit.Label(panel, "searchTimeTxt", "0:00", 0, -110, 40, D, true);
+        mm.searchTxt = UiKit.MakeLabel(panel.transform, "searchTxt", "Searching for an opponent…", 0, -60, 30, D, Color.white, bold: true);
+        mm.searchTimeTxt = UiKit.MakeLabel(panel.transform, "searchTimeTxt", "0:00", 0, -110, 40, D, Color.white, bold: true);
         mm.searchTimeTxt.color = Palette.Cyan;
 
-        mm.computerBtn = GameScreen.CaptionButton(panel, "computerBtn", "btn_green", "icon_play", "PLAY THE COMPUTER", 0, -210, 460, 96, mm.playComputer, D);
+        mm.computerBtn = UiKit.CaptionButton(panel.transform, "computerBtn", "btn_green", "icon_play", "PLAY THE COMPUTER", 0, -210, 460, 96, mm.playComputer, D);
         mm.computerBtn.SetActive(false);
-        mm.cancelBtn = GameScreen.CaptionButton(panel, "cancelBtn", "btn_red", "icon_close", "CANCEL", 0, -330, 300, 96, mm.cancelSearch, D);
+        mm.cancelBtn = UiKit.CaptionButton(panel.transform, "cancelBtn", "btn_red", "icon_close", "CANCEL", 0, -330, 300, 96, mm.cancelSearch, D);
 
         // A failure the player must read, over the rest of the panel.
         var fail = new GameObject("failPanel", panel.transform);
-        ModeScreenKit.Sprite(fail, "plate", "panel_frame", 0, -200, 600, 360, D + 4);
-        var ft = ModeScreenKit.Label(fail, "failTxt", "", 0, -140, 28, D + 5, true);
+        // Opaque, so the search lines under it do not show through.
+        UiKit.MakeSprite(fail.transform, "plate", "panel", 0, -200, D + 4, 600, 360);
+        var ft = UiKit.MakeLabel(fail.transform, "failTxt", "", 0, -140, 28, D + 5, Color.white, bold: true);
         ft.color = Palette.Red;
         mm.failTxt = ft;
-        ModeScreenKit.Label(fail, "hint", "No battle this time.", 0, -190, 24, D + 5).color = Palette.Steel;
-        GameScreen.CaptionButton(fail, "backBtn", "btn", "icon_home", "BACK", 0, -290, 300, 96, mm.cancelSearch, D + 5);
+        UiKit.MakeLabel(fail.transform, "hint", "No battle this time.", 0, -190, 24, D + 5, Color.white, bold: false).color = Palette.Steel;
+        UiKit.CaptionButton(fail.transform, "backBtn", "btn", "icon_home", "BACK", 0, -290, 300, 96, mm.cancelSearch, D + 5);
         mm.failPanel = fail;
         fail.SetActive(false);
     }
 
     private static void BuildResultPanel(MultiManager mm)
     {
-        var panel = ModeScreenKit.Overlay(mm.uipanel, "resultPanel", 620, 760, -120);
+        var panel = UiKit.Overlay(mm.uipanel.transform, "resultPanel", 620, 760, -120);
         mm.resultPanel = panel;
-        mm.resultTxtImg = ModeScreenKit.Sprite(panel, "resultTxtImg", "win", 0, 170, 320, 120, D);
-        mm.winLoseTxt = ModeScreenKit.Label(panel, "winLoseTxt", "WIN", 0, 170, 72, D + 1, true);
+        mm.resultTxtImg = UiKit.MakeSprite(panel.transform, "resultTxtImg", "win", 0, 170, D, 320, 120);
+        mm.winLoseTxt = UiKit.MakeLabel(panel.transform, "winLoseTxt", "WIN", 0, 170, 72, D + 1, Color.white, bold: true);
         mm.info_me3 = Card(panel, "info_me3", -150, 0, false);
         mm.info_you3 = Card(panel, "info_you3", 150, 0, true);
-        ModeScreenKit.Label(panel, "vs", "VS", 0, 0, 36, D + 1, true);
-        var note = ModeScreenKit.Label(panel, "gameResultTxt", "RESULT", 0, 92, 28, D + 1, true);
+        UiKit.MakeLabel(panel.transform, "vs", "VS", 0, 0, 36, D + 1, Color.white, bold: true);
+        var note = UiKit.MakeLabel(panel.transform, "gameResultTxt", "RESULT", 0, 92, 28, D + 1, Color.white, bold: true);
         note.color = Palette.Red;
         note.gameObject.SetActive(false);
         mm.gameResultTxt = note;
-        mm.pointTxt = ModeScreenKit.Label(panel, "pointTxt", "", 0, -212, 26, D + 1, true);
+        mm.pointTxt = UiKit.MakeLabel(panel.transform, "pointTxt", "", 0, -212, 26, D + 1, Color.white, bold: true);
         mm.pointTxt.color = Palette.Yellow;
 
-        mm.replayBtn = GameScreen.CaptionButton(panel, "replayBtn", "btn_green", "icon_retry", "REMATCH", -140, -330, 250, 96, mm.replay, D);
+        mm.replayBtn = UiKit.CaptionButton(panel.transform, "replayBtn", "btn_green", "icon_retry", "REMATCH", -140, -330, 250, 96, mm.replay, D);
         var marker = new GameObject("replayImg", panel.transform);
         marker.transform.localPosition = new Vector3(-140, -265, 0);
-        mm.localImgs.Add(ModeScreenKit.Sprite(marker, "badge", "rematch_badge", 0, 0, 250, 40, D + 2));
-        ModeScreenKit.Label(marker, "caption", "WANTS A REMATCH", 0, 0, 20, D + 3, true);
+        mm.localImgs.Add(UiKit.MakeSprite(marker.transform, "badge", "rematch_badge", 0, 0, D + 2, 250, 40));
+        UiKit.MakeLabel(marker.transform, "caption", "WANTS A REMATCH", 0, 0, 20, D + 3, Color.white, bold: true);
         mm.replayImg = marker;
         marker.SetActive(false);
-        GameScreen.CaptionButton(panel, "homeBtn", "btn_red", "icon_home", "HOME", 140, -330, 250, 96, mm.goHome, D);
+        UiKit.CaptionButton(panel.transform, "homeBtn", "btn_red", "icon_home", "HOME", 140, -330, 250, 96, mm.goHome, D);
         mm.localImgs.Add(mm.resultTxtImg);
         panel.SetActive(false);
     }
@@ -169,23 +170,23 @@ public static class MultiScreen
             // The avatar at the screen edge, name, flag and count towards the middle.
             var side = opponent ? -1f : 1f;
             var ax = 0f;
-            ModeScreenKit.Sprite(card, "blank", "avatar_blank", ax, 0, 72, 72, depth);
+            UiKit.MakeSprite(card.transform, "blank", "avatar_blank", ax, 0, depth, 72, 72);
             var tex = card.AddComponent<TextureView>();
             tex.width = 72; tex.height = 72; tex.depth = depth + 1; tex.enabled = false;
-            var nameLbl = ModeScreenKit.Label(card, "name", "", side * 50, 20, 24, depth, true);
+            var nameLbl = UiKit.MakeLabel(card.transform, "name", "", side * 50, 20, 24, depth, Color.white, bold: true);
             nameLbl.alignment = opponent ? TextAlign.Right : TextAlign.Left;
-            ModeScreenKit.Sprite(card, "country", "en-hd", side * 30, -30, 30, 20, depth + 2);
-            var count = ModeScreenKit.Label(card, "count", "0/0", side * 50, -18, 32, depth, true);
+            UiKit.MakeSprite(card.transform, "country", "en-hd", side * 30, -30, depth + 2, 30, 20);
+            var count = UiKit.MakeLabel(card.transform, "count", "0/0", side * 50, -18, 32, depth, Color.white, bold: true);
             count.alignment = opponent ? TextAlign.Right : TextAlign.Left;
             count.color = opponent ? Color.FromBytes(255, 140, 160) : Palette.Cyan;
             return card;
         }
-        ModeScreenKit.Sprite(card, "plate", opponent ? "card_plate_you" : "card_plate", 0, -50, 240, 250, depth - 1);
-        ModeScreenKit.Sprite(card, "blank", "avatar_blank", 0, 0, 120, 120, depth);
+        UiKit.MakeSprite(card.transform, "plate", opponent ? "card_plate_you" : "card_plate", 0, -50, depth - 1, 240, 250);
+        UiKit.MakeSprite(card.transform, "blank", "avatar_blank", 0, 0, depth, 120, 120);
         var t = card.AddComponent<TextureView>();
         t.width = 120; t.height = 120; t.depth = depth + 1; t.enabled = false;
-        ModeScreenKit.Label(card, "name", "", 0, -90, 28, depth, true);
-        ModeScreenKit.Sprite(card, "country", "en-hd", 0, -135, 48, 32, depth);
+        UiKit.MakeLabel(card.transform, "name", "", 0, -90, 28, depth, Color.white, bold: true);
+        UiKit.MakeSprite(card.transform, "country", "en-hd", 0, -135, depth, 48, 32);
         return card;
     }
 }

@@ -11,7 +11,7 @@ public static class StageScreen
     {
         var root = new GameObject(nameof(SelectStagePanel));
 
-        var bgGo = FrontUi.Node(root.transform, "bg");
+        var bgGo = UiKit.Node(root.transform, "bg");
         var tex = bgGo.AddComponent<TextureView>();
         tex.textureName = "back/2";
         tex.width = 720;
@@ -20,37 +20,37 @@ public static class StageScreen
         var fit = ScreenFit.On(root).Cover(tex);
 
         // Everything sits below the top banner strip (the upper 100 units of the screen).
-        var scrollGo = FrontUi.Node(root.transform, "scroll", 0, -90);
+        var scrollGo = UiKit.Node(root.transform, "scroll", 0, -90);
         var sv = scrollGo.AddComponent<ScrollView>();
         sv.viewWidth = 720;
         sv.viewHeight = ViewHeight;
-        var content = FrontUi.Node(scrollGo.transform, "content");
+        var content = UiKit.Node(scrollGo.transform, "content");
         sv.content = content.transform;
-        var btns = FrontUi.Node(content.transform, "btns", 0, SelectStagePanel.GridTop);
+        var btns = UiKit.Node(content.transform, "btns", 0, SelectStagePanel.GridTop);
 
         // Bars sit above the grid so rows sliding out of the view pass under them.
-        var top = FrontUi.Node(root.transform, "topBar", 0, 480);
-        Blocker(FrontUi.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220));
-        FrontUi.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
-        FrontUi.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
-        FrontUi.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
-        var gold = FrontUi.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, Palette.TextGold);
+        var top = UiKit.Node(root.transform, "topBar", 0, 480);
+        Blocker(UiKit.MakeSprite(top.transform, "bar", "bar", 0, 50, 10, 1400, 220));
+        UiKit.MakeLabel(top.transform, "title", "STAGE", -90, 0, 54, 11);
+        UiKit.MakeSprite(top.transform, "coinBox", "lobby_coin_bar", 200, 0, 11);
+        UiKit.MakeSprite(top.transform, "coin", "ui_coin", 125, 0, 12, 46, 46);
+        var gold = UiKit.MakeLabel(top.transform, "goldTxt", "0", 215, 0, 38, 12, Palette.TextGold);
         gold.maxWidth = 120; // between the coin and the end of its box
 
-        var bottom = FrontUi.Node(root.transform, "bottomBar", 0, -580);
-        Blocker(FrontUi.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120));
+        var bottom = UiKit.Node(root.transform, "bottomBar", 0, -580);
+        Blocker(UiKit.MakeSprite(bottom.transform, "bar", "bar", 0, 0, 10, 1400, 120));
 
         var panel = root.AddComponent<SelectStagePanel>();
-        var back = FrontUi.MakeButton(top.transform, "backBtn", "ui_btn_back", -290, 0, 12, panel.backMenu);
+        var back = UiKit.MakeButton(top.transform, "backBtn", "ui_btn_back", -290, 0, 12, panel.backMenu);
         _ = back;
-        var reward = FrontUi.MakeButton(bottom.transform, "rewardAdBtn", "stage_reward_btn", 0, 0, 12, panel.showRewardAd, 300, 84);
-        FrontUi.MakeSprite(reward.transform, "film", "ui_film", -100, 0, 13, 48, 48);
-        FrontUi.MakeLabel(reward.transform, "caption", "+30", 10, 0, 38, 13);
-        FrontUi.MakeSprite(reward.transform, "coin", "ui_coin", 90, 0, 13, 40, 40);
+        var reward = UiKit.MakeButton(bottom.transform, "rewardAdBtn", "stage_reward_btn", 0, 0, 12, panel.showRewardAd, 300, 84);
+        UiKit.MakeSprite(reward.transform, "film", "ui_film", -100, 0, 13, 48, 48);
+        UiKit.MakeLabel(reward.transform, "caption", "+30", 10, 0, 38, 13);
+        UiKit.MakeSprite(reward.transform, "coin", "ui_coin", 90, 0, 13, 40, 40);
 
         // The answer to a press on a locked stage, just above the bottom bar.
-        var toast = FrontUi.MakeSprite(root.transform, "lockToast", "stage_toast", 0, -470, 14, 520, 80);
-        var toastTxt = FrontUi.MakeLabel(toast.transform, "text", "", 0, 0, 32, 15, Palette.TextGold);
+        var toast = UiKit.MakeSprite(root.transform, "lockToast", "stage_toast", 0, -470, 14, 520, 80);
+        var toastTxt = UiKit.MakeLabel(toast.transform, "text", "", 0, 0, 32, 15, Palette.TextGold);
         toast.gameObject.SetActive(false);
         panel.toastTxt = toastTxt;
 

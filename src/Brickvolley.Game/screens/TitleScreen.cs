@@ -10,7 +10,7 @@ public static class TitleScreen
         var root = new GameObject(nameof(TitleManager));
         var tm = root.AddComponent<TitleManager>();
 
-        var bgGo = FrontUi.Node(root.transform, "bg");
+        var bgGo = UiKit.Node(root.transform, "bg");
         var tex = bgGo.AddComponent<TextureView>();
         tex.textureName = "back/1";
         tex.width = 720;
@@ -18,25 +18,25 @@ public static class TitleScreen
         tex.depth = -10;
         var fit = ScreenFit.On(root).Cover(tex);
 
-        var panel = FrontUi.Node(root.transform, "btnPanel");
+        var panel = UiKit.Node(root.transform, "btnPanel");
         var p = panel.transform;
 
-        fit.Pin(FrontUi.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
-        fit.Pin(FrontUi.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
-        var gold = FrontUi.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, Palette.TextGold);
+        fit.Pin(UiKit.MakeSprite(p, "coinBar", "lobby_coin_bar", -215, 480, 5).gameObject, ScreenEdge.Top);
+        fit.Pin(UiKit.MakeSprite(p, "coin", "ui_coin", -290, 480, 6, 48, 48).gameObject, ScreenEdge.Top);
+        var gold = UiKit.MakeLabel(p, "goldCountTxt", "0", -200, 480, 38, 6, Palette.TextGold);
         gold.maxWidth = 120; // between the coin and the end of its bar
         fit.Pin(gold.gameObject, ScreenEdge.Top);
-        var snd = FrontUi.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
+        var snd = UiKit.MakeButton(p, "sndBtn", "lobby_btn_sound_on", 285, 480, 5, tm.setSound);
         fit.Pin(snd, ScreenEdge.Top);
 
         Logo(p, 0, 330);
 
-        FrontUi.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, Palette.TextDim);
+        UiKit.MakeLabel(p, "ballCaption", "BALL", 0, 212, 26, 3, Palette.TextDim);
         for (var k = 1; k <= 3; k++)
         {
             GameObject? btn = null;
-            btn = FrontUi.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 136, 4, () => tm.changeBall(btn!));
-            FrontUi.MakeSprite(btn.transform, "ball", "lobby_ball_" + k, 0, 0, 5);
+            btn = UiKit.MakeButton(p, "ballBtn_" + k, "lobby_ball_btn", (k - 2) * 150, 136, 4, () => tm.changeBall(btn!));
+            UiKit.MakeSprite(btn.transform, "ball", "lobby_ball_" + k, 0, 0, 5);
         }
 
         ModeButton(p, "stageBtn", "lobby_btn_stage", "STAGE", "icon_play", 0, tm.goStage);
@@ -57,27 +57,27 @@ public static class TitleScreen
         for (var i = 0; i < row.Count; i++)
         {
             var x = (i - (row.Count - 1) * 0.5f) * 110f;
-            var b = FrontUi.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
-            FrontUi.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
-            var caption = FrontUi.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, Palette.TextDim);
+            var b = UiKit.MakeButton(p, row[i].name, "lobby_btn_small", x, -515, 4, row[i].click);
+            UiKit.MakeSprite(b.transform, "icon", row[i].icon, 0, 0, 5, 52, 52);
+            var caption = UiKit.MakeLabel(p, row[i].name + "Caption", row[i].caption, x, -582, 22, 4, Palette.TextDim);
             fit.Pin(b, ScreenEdge.Bottom).Pin(caption.gameObject, ScreenEdge.Bottom);
         }
 
         // Exit dialog over the main buttons.
         // Low enough that the large banner shown with it leaves the whole dialog in view.
-        var exit = FrontUi.Node(root.transform, "exitPanel", 0, -90);
-        FrontUi.MakeShade(exit.transform, "shade", 40);
-        FrontUi.MakeSprite(exit.transform, "frame", "ui_panel", 0, 0, 41, 560, 420);
-        FrontUi.MakeLabel(exit.transform, "question", "QUIT THE GAME?", 0, 70, 46, 42);
-        var yes = FrontUi.MakeButton(exit.transform, "yesBtn", "ui_btn_yes", -125, -90, 42, tm.exitYes);
-        FrontUi.MakeLabel(yes.transform, "caption", "YES", 0, 0, 40, 43);
-        var no = FrontUi.MakeButton(exit.transform, "noBtn", "ui_btn_no", 125, -90, 42, tm.exitNo);
-        FrontUi.MakeLabel(no.transform, "caption", "NO", 0, 0, 40, 43);
-        FrontUi.MakeButton(exit.transform, "cancelBtn", "ui_btn_close", 245, 175, 43, tm.exitCancel);
+        var exit = UiKit.Node(root.transform, "exitPanel", 0, -90);
+        UiKit.MakeShade(exit.transform, "shade", 40);
+        UiKit.MakeSprite(exit.transform, "frame", "ui_panel", 0, 0, 41, 560, 420);
+        UiKit.MakeLabel(exit.transform, "question", "QUIT THE GAME?", 0, 70, 46, 42);
+        var yes = UiKit.MakeButton(exit.transform, "yesBtn", "ui_btn_yes", -125, -90, 42, tm.exitYes);
+        UiKit.MakeLabel(yes.transform, "caption", "YES", 0, 0, 40, 43);
+        var no = UiKit.MakeButton(exit.transform, "noBtn", "ui_btn_no", 125, -90, 42, tm.exitNo);
+        UiKit.MakeLabel(no.transform, "caption", "NO", 0, 0, 40, 43);
+        UiKit.MakeButton(exit.transform, "cancelBtn", "ui_btn_close", 245, 175, 43, tm.exitCancel);
 
         var shop = Panel_shop_local.Create(root.transform);
         var daily = DailyReward.Create(root.transform, tm.closeDaily);
-        var blind = FrontUi.MakeShade(root.transform, "blind", 100, "ui_blind");
+        var blind = UiKit.MakeShade(root.transform, "blind", 100, "ui_blind");
 
         tm.btnPanel = panel;
         tm.shopPanel = shop.gameObject;
@@ -95,7 +95,7 @@ public static class TitleScreen
     /// </summary>
     public static GameObject Logo(Transform parent, float x, float y)
     {
-        var logo = FrontUi.Node(parent, "logo", x, y);
+        var logo = UiKit.Node(parent, "logo", x, y);
         Color[] tiles =
         {
             Palette.Red, Palette.Orange, Palette.Yellow,
@@ -106,30 +106,30 @@ public static class TitleScreen
         {
             var tx = (i - 2) * 104f;
             var ty = 46f + (i % 2 == 0 ? 4f : -4f);
-            var tile = FrontUi.MakeSprite(logo.transform, "brick" + (i + 1), "title_logo", tx, ty, 3, 96, 96);
+            var tile = UiKit.MakeSprite(logo.transform, "brick" + (i + 1), "title_logo", tx, ty, 3, 96, 96);
             tile.color = tiles[i];
             tile.transform.localRotation = i % 2 == 0 ? -4f : 4f;
-            var letter = FrontUi.MakeLabel(tile.transform, "letter", word[i].ToString(), 0, 2, 64, 4);
+            var letter = UiKit.MakeLabel(tile.transform, "letter", word[i].ToString(), 0, 2, 64, 4);
             letter.outline = Palette.Ink.WithAlpha(0.35f);
         }
-        var volley = FrontUi.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Palette.Cyan);
+        var volley = UiKit.MakeLabel(logo.transform, "logo2", "VOLLEY", -20, -52, 84, 3, Palette.Cyan);
         volley.outline = Palette.Ink;
         // The ball's path rises from under the word to the last tile.
         for (var k = 0; k < 6; k++)
         {
             var t = k / 5f;
-            var dot = FrontUi.MakeSprite(logo.transform, "trail" + k, "guide_dot", 138 + t * 92, -78 + t * 80, 3, 10, 10);
+            var dot = UiKit.MakeSprite(logo.transform, "trail" + k, "guide_dot", 138 + t * 92, -78 + t * 80, 3, 10, 10);
             dot.alpha = 0.35f + 0.5f * t;
         }
-        FrontUi.MakeSprite(logo.transform, "glow", "title_logo_glow", 252, 14, 2, 70, 70);
-        FrontUi.MakeSprite(logo.transform, "ball", "lobby_ball_1", 252, 14, 5, 34, 34);
+        UiKit.MakeSprite(logo.transform, "glow", "title_logo_glow", 252, 14, 2, 70, 70);
+        UiKit.MakeSprite(logo.transform, "ball", "lobby_ball_1", 252, 14, 5, 34, 34);
         return logo;
     }
 
     private static void ModeButton(Transform p, string name, string sprite, string caption, string icon, float y, Action click)
     {
-        var b = FrontUi.MakeButton(p, name, sprite, 0, y, 4, click);
-        FrontUi.MakeSprite(b.transform, "icon", icon, -160, 0, 5, 60, 60);
-        FrontUi.MakeLabel(b.transform, "caption", caption, 20, 0, 48, 5);
+        var b = UiKit.MakeButton(p, name, sprite, 0, y, 4, click);
+        UiKit.MakeSprite(b.transform, "icon", icon, -160, 0, 5, 60, 60);
+        UiKit.MakeLabel(b.transform, "caption", caption, 20, 0, 48, 5);
     }
 }

@@ -28,8 +28,8 @@ public static class HouseAdScreen
         back.width = 760;
         back.height = 1300;
         back.depth = -10;
-        AdUi.Lbl(root.transform, "Title", "ADVERTS", 0, 300, 52, 10, Color.white, bold: true);
-        var status = AdUi.Lbl(root.transform, "Status", "", 0, 240, 26, 10, Palette.Steel);
+        UiKit.MakeLabel(root.transform, "Title", "ADVERTS", 0, 300, 52, 10, Color.white, bold: true);
+        var status = UiKit.MakeLabel(root.transform, "Status", "", 0, 240, 26, 10, Palette.Steel, bold: false);
 
         var driver = root.AddComponent<HouseAdScreenDriver>();
         driver.opening = opening;
@@ -48,13 +48,13 @@ public static class HouseAdScreen
         {
             var (label, act) = actions[i];
             var y = 150 - i * 104;
-            var btn = AdUi.Spr(root.transform, "Btn" + i, i == 4 ? "btn_green" : "btn", 0, y, 340, 84, 20);
-            AdUi.Swallow(btn.gameObject, 340, 84, act, 0.95f);
-            AdUi.Lbl(btn.transform, "Text", label, 0, 0, 32, 21, i == 4 ? Palette.InkDeep : Color.white, bold: true);
+            var btn = UiKit.MakeSprite(root.transform, "Btn" + i, i == 4 ? "btn_green" : "btn", 0, y, 20, 340, 84);
+            UiKit.Swallow(btn.gameObject, 340, 84, act, 0.95f);
+            UiKit.MakeLabel(btn.transform, "Text", label, 0, 0, 32, 21, i == 4 ? Palette.InkDeep : Color.white, bold: true);
         }
-        var home = AdUi.Spr(root.transform, "Home", "btn_round", -290, -560, 90, 90, 20);
-        AdUi.Swallow(home.gameObject, 90, 90, () => World.Current.LoadScreen("TITLE"), 0.92f);
-        AdUi.Spr(home.transform, "Icon", "icon_home", 0, 0, 52, 52, 21);
+        var home = UiKit.MakeSprite(root.transform, "Home", "btn_round", -290, -560, 20, 90, 90);
+        UiKit.Swallow(home.gameObject, 90, 90, () => World.Current.LoadScreen("TITLE"), 0.92f);
+        UiKit.MakeSprite(home.transform, "Icon", "icon_home", 0, 0, 21, 52, 52);
     }
 }
 

@@ -72,8 +72,8 @@ public sealed record HousePromo(string key, string title, string tagline, string
     }
 }
 
-/// <summary>Building blocks of the advert overlays.</summary>
-internal static class AdUi
+/// <summary>Where the house adverts stand: their depths, the screen's width, the "Ad" mark.</summary>
+internal static class HouseAdLayout
 {
     /// <summary>Above everything a screen draws; full-screen adverts above the banners.</summary>
     public const int BannerDepth = 30000;
@@ -82,63 +82,11 @@ internal static class AdUi
     /// <summary>Width of the virtual screen in root units (its height is always 1280).</summary>
     public static float rootWidth => 1280f * Screen.width / Math.Max(1, Screen.height);
 
-    public static GameObject Node(Transform parent, string name, float x = 0, float y = 0)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(x, y, 0);
-        return go;
-    }
-
-    public static Sprite Spr(Transform parent, string name, string look, float x, float y, float w, float h, int depth, Color? color = null)
-    {
-        var s = Node(parent, name, x, y).AddComponent<Sprite>();
-        s.spriteName = look;
-        s.width = w;
-        s.height = h;
-        s.depth = depth;
-        s.color = color ?? Color.white;
-        return s;
-    }
-
-    public static Label Lbl(Transform parent, string name, string text, float x, float y, float size, int depth, Color color,
-        bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var l = Node(parent, name, x, y).AddComponent<Label>();
-        l.text = text;
-        l.fontSize = size;
-        l.depth = depth;
-        l.color = color;
-        l.bold = bold;
-        l.alignment = align;
-        return l;
-    }
-
-    /// <summary>Shrinks a label's font until its text fits the width.</summary>
-    public static void Fit(Label l, float size, float maxWidth)
-    {
-        l.fontSize = size;
-        while (l.width > maxWidth && l.fontSize > 12f) l.fontSize -= 1f;
-    }
-
-    /// <summary>Takes every press on this area, so nothing underneath hears it.</summary>
-    public static TouchArea Swallow(GameObject go, float w, float h, Action? onClick = null, float pressedScale = 1f)
-    {
-        var t = go.AddComponent<TouchArea>();
-        t.width = w;
-        t.height = h;
-        t.onClick = onClick;
-        t.pressedScale = pressedScale;
-        return t;
-    }
-
-    public static Color Mix(Color a, Color b, float k)
-        => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
-
     /// <summary>The little "Ad" mark every advert carries.</summary>
     public static void Badge(Transform parent, float x, float y, float scale, int depth)
     {
-        Spr(parent, "AdBadge", "ad_badge", x, y, 56 * scale, 30 * scale, depth);
-        Lbl(parent, "AdBadgeText", "Ad", x, y, 20 * scale, depth + 1, Palette.InkDeep, bold: true);
+        UiKit.MakeSprite(parent, "AdBadge", "ad_badge", x, y, depth, 56 * scale, 30 * scale);
+        UiKit.MakeLabel(parent, "AdBadgeText", "Ad", x, y, 20 * scale, depth + 1, Palette.InkDeep, bold: true);
     }
 }
 
@@ -178,13 +126,13 @@ internal sealed class HouseField
                 _start[i] = (i % 5 == 2) ? 0 : v + 1;
                 var x = _left + c * _cell;
                 var y = _top - r * _cell;
-                _bricks[i] = AdUi.Spr(parent, "Brick", "ad_tile", x, y, size, size, depth);
-                _hp[i] = AdUi.Lbl(parent, "Hp", "", x, y, size * 0.46f, depth + 1, Palette.InkDeep, bold: true);
+                _bricks[i] = UiKit.MakeSprite(parent, "Brick", "ad_tile", x, y, depth, size, size);
+                _hp[i] = UiKit.MakeLabel(parent, "Hp", "", x, y, size * 0.46f, depth + 1, Palette.InkDeep, bold: true);
             }
         _dots = new Sprite[7];
         for (var i = 0; i < _dots.Length; i++)
-            _dots[i] = AdUi.Spr(parent, "Aim", "ad_dot", 0, 0, 9, 9, depth, Color.white.WithAlpha(0.75f - i * 0.08f));
-        ball = AdUi.Spr(parent, "Ball", "ad_ball", 0, _bottom, _cell * 0.42f, _cell * 0.42f, depth + 2);
+            _dots[i] = UiKit.MakeSprite(parent, "Aim", "ad_dot", 0, 0, depth, 9, 9, color: Color.white.WithAlpha(0.75f - i * 0.08f));
+        ball = UiKit.MakeSprite(parent, "Ball", "ad_ball", 0, _bottom, depth + 2, _cell * 0.42f, _cell * 0.42f);
     }
 
     /// <summary>Paints the field in the promotion's colours; <paramref name="worn"/> lowers every brick's count.</summary>
@@ -198,7 +146,7 @@ internal sealed class HouseField
             _hp[i].enabled = on;
             if (!on) continue;
             var k = Math.Clamp(hp / 20f, 0f, 1f);
-            _bricks[i].color = AdUi.Mix(promo.accent, Palette.Yellow, 1f - k);
+            _bricks[i].color = Palette.Mix(promo.accent, Palette.Yellow, 1f - k);
             _hp[i].text = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -255,37 +203,37 @@ internal sealed class HouseBannerView
     public HouseBannerView(Transform parent, AdSize size)
     {
         _size = size;
-        var d = AdUi.BannerDepth;
-        root = AdUi.Node(parent, size == AdSize.Banner ? "HouseBanner" : "HouseBanner2");
+        var d = HouseAdLayout.BannerDepth;
+        root = UiKit.Node(parent, size == AdSize.Banner ? "HouseBanner" : "HouseBanner2");
         if (size == AdSize.Banner)
         {
             (_w, _h) = (640f, 100f);
-            _back = AdUi.Spr(root.transform, "Strip", "ad_strip", 0, 0, _w, _h, d);
-            AdUi.Swallow(_back.gameObject, _w, _h);
-            _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -262, 0, 74, 74, d + 2);
-            _title = AdUi.Lbl(root.transform, "Title", "", -212, 17, 32, d + 3, Color.white, bold: true, align: TextAlign.Left);
-            _line = AdUi.Lbl(root.transform, "Line", "", -212, -20, 22, d + 3, Color.white.WithAlpha(0.86f), align: TextAlign.Left);
-            _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 240, 0, 128, 58, d + 2);
-            AdUi.Swallow(_cta.gameObject, 150, 80, () => promo.open(), 0.94f);
-            AdUi.Lbl(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, Palette.InkDeep, bold: true);
-            AdUi.Badge(root.transform, -300, 32, 0.7f, d + 4);
+            _back = UiKit.MakeSprite(root.transform, "Strip", "ad_strip", 0, 0, d, _w, _h);
+            UiKit.Swallow(_back.gameObject, _w, _h);
+            _icon = UiKit.MakeSprite(root.transform, "Icon", "ad_icon_classic", -262, 0, d + 2, 74, 74);
+            _title = UiKit.MakeLabel(root.transform, "Title", "", -212, 17, 32, d + 3, Color.white, bold: true, align: TextAlign.Left);
+            _line = UiKit.MakeLabel(root.transform, "Line", "", -212, -20, 22, d + 3, Color.white.WithAlpha(0.86f), align: TextAlign.Left, bold: false);
+            _cta = UiKit.MakeSprite(root.transform, "Play", "ad_btn", 240, 0, d + 2, 128, 58);
+            UiKit.Swallow(_cta.gameObject, 150, 80, () => promo.open(), 0.94f);
+            UiKit.MakeLabel(_cta.transform, "PlayText", "PLAY", 0, 0, 26, d + 3, Palette.InkDeep, bold: true);
+            HouseAdLayout.Badge(root.transform, -300, 32, 0.7f, d + 4);
         }
         else
         {
             (_w, _h) = (600f, 500f);
-            _back = AdUi.Spr(root.transform, "Card", "ad_card", 0, 0, _w, _h, d);
-            AdUi.Swallow(_back.gameObject, _w, _h);
-            _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -222, 168, 96, 96, d + 2);
-            _title = AdUi.Lbl(root.transform, "Title", "", -158, 184, 46, d + 3, Color.white, bold: true, align: TextAlign.Left);
-            AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", -158, 140, 22, d + 3, Palette.Steel, bold: true, align: TextAlign.Left);
-            var field = AdUi.Node(root.transform, "Field", 0, 10);
-            AdUi.Spr(field.transform, "Frame", "ad_frame", 0, 0, 520, 200, d + 1);
+            _back = UiKit.MakeSprite(root.transform, "Card", "ad_card", 0, 0, d, _w, _h);
+            UiKit.Swallow(_back.gameObject, _w, _h);
+            _icon = UiKit.MakeSprite(root.transform, "Icon", "ad_icon_classic", -222, 168, d + 2, 96, 96);
+            _title = UiKit.MakeLabel(root.transform, "Title", "", -158, 184, 46, d + 3, Color.white, bold: true, align: TextAlign.Left);
+            UiKit.MakeLabel(root.transform, "Brand", "BRICKVOLLEY", -158, 140, 22, d + 3, Palette.Steel, bold: true, align: TextAlign.Left);
+            var field = UiKit.Node(root.transform, "Field", 0, 10);
+            UiKit.MakeSprite(field.transform, "Frame", "ad_frame", 0, 0, d + 1, 520, 200);
             _field = new HouseField(field.transform, 500, 190, 2, d + 2);
-            _line = AdUi.Lbl(root.transform, "Line", "", 0, -128, 26, d + 3, Color.white.WithAlpha(0.9f));
-            _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -196, 260, 68, d + 2);
-            AdUi.Swallow(_cta.gameObject, 260, 80, () => promo.open(), 0.95f);
-            AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, Palette.InkDeep, bold: true);
-            AdUi.Badge(root.transform, -262, 222, 0.8f, d + 4);
+            _line = UiKit.MakeLabel(root.transform, "Line", "", 0, -128, 26, d + 3, Color.white.WithAlpha(0.9f), bold: false);
+            _cta = UiKit.MakeSprite(root.transform, "Play", "ad_btn", 0, -196, d + 2, 260, 68);
+            UiKit.Swallow(_cta.gameObject, 260, 80, () => promo.open(), 0.95f);
+            UiKit.MakeLabel(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 30, d + 3, Palette.InkDeep, bold: true);
+            HouseAdLayout.Badge(root.transform, -262, 222, 0.8f, d + 4);
         }
         root.SetActive(false);
     }
@@ -304,12 +252,12 @@ internal sealed class HouseBannerView
         if (_size == AdSize.Banner)
         {
             _line.text = promo.shortLine;
-            AdUi.Fit(_line, 22, 390);
+            UiKit.FitLabel(_line, 22, 390);
         }
         else
         {
             _line.text = promo.tagline;
-            AdUi.Fit(_line, 26, 540);
+            UiKit.FitLabel(_line, 26, 540);
             _field!.Paint(promo, 0);
             _field.Aim(62f);
         }
@@ -321,7 +269,7 @@ internal sealed class HouseBannerView
     /// </summary>
     public void Layout()
     {
-        var k = Math.Min(Math.Min(1f, (AdUi.rootWidth - 8f) / _w), ScreenFit.ScaleFor(AdUi.rootWidth));
+        var k = Math.Min(Math.Min(1f, (HouseAdLayout.rootWidth - 8f) / _w), ScreenFit.ScaleFor(HouseAdLayout.rootWidth));
         root.transform.localScale = new Vector3(k, k, 1);
         root.transform.localPosition = new Vector3(0, 640f - _h * 0.5f * k, 0);
     }
@@ -348,38 +296,38 @@ internal sealed class HouseInterstitialView
 
     public HouseInterstitialView(Transform parent, Action onClose, Action onPlay)
     {
-        var d = AdUi.FullDepth;
-        root = AdUi.Node(parent, "HouseInterstitial");
-        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, Palette.InkDeep);
-        _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
+        var d = HouseAdLayout.FullDepth;
+        root = UiKit.Node(parent, "HouseInterstitial");
+        _scrim = UiKit.MakeSprite(root.transform, "Scrim", "ad_scrim", 0, 0, d, 760, 1320, color: Palette.InkDeep);
+        _scrimTouch = UiKit.Swallow(_scrim.gameObject, 760, 1320);
 
-        _card = AdUi.Spr(root.transform, "Card", "ad_card", 0, -40, 600, 1000, d + 1);
-        _glow = AdUi.Spr(root.transform, "Glow", "ad_tile", 0, 330, 200, 200, d + 2, Color.white.WithAlpha(0.08f));
+        _card = UiKit.MakeSprite(root.transform, "Card", "ad_card", 0, -40, d + 1, 600, 1000);
+        _glow = UiKit.MakeSprite(root.transform, "Glow", "ad_tile", 0, 330, d + 2, 200, 200, color: Color.white.WithAlpha(0.08f));
         _glow.transform.localRotation = 45f;
-        _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", 0, 330, 150, 150, d + 3);
-        AdUi.Lbl(root.transform, "Brand", "BRICKVOLLEY", 0, 510, 30, d + 4, Palette.Steel, bold: true);
-        _title = AdUi.Lbl(root.transform, "Title", "", 0, 190, 72, d + 4, Color.white, bold: true);
-        _line = AdUi.Lbl(root.transform, "Line", "", 0, 120, 30, d + 4, Color.white.WithAlpha(0.9f));
+        _icon = UiKit.MakeSprite(root.transform, "Icon", "ad_icon_classic", 0, 330, d + 3, 150, 150);
+        UiKit.MakeLabel(root.transform, "Brand", "BRICKVOLLEY", 0, 510, 30, d + 4, Palette.Steel, bold: true);
+        _title = UiKit.MakeLabel(root.transform, "Title", "", 0, 190, 72, d + 4, Color.white, bold: true);
+        _line = UiKit.MakeLabel(root.transform, "Line", "", 0, 120, 30, d + 4, Color.white.WithAlpha(0.9f), bold: false);
 
-        var field = AdUi.Node(root.transform, "Field", 0, -130);
-        AdUi.Spr(field.transform, "Frame", "ad_frame", 0, 0, 500, 380, d + 2);
+        var field = UiKit.Node(root.transform, "Field", 0, -130);
+        UiKit.MakeSprite(field.transform, "Frame", "ad_frame", 0, 0, d + 2, 500, 380);
         _field = new HouseField(field.transform, 480, 360, 3, d + 3);
 
-        _cta = AdUi.Spr(root.transform, "Play", "ad_btn", 0, -420, 340, 104, d + 3);
-        AdUi.Swallow(_cta.gameObject, 340, 104, onPlay, 0.95f);
-        AdUi.Lbl(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, Palette.InkDeep, bold: true);
-        AdUi.Lbl(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, Palette.Steel);
+        _cta = UiKit.MakeSprite(root.transform, "Play", "ad_btn", 0, -420, d + 3, 340, 104);
+        UiKit.Swallow(_cta.gameObject, 340, 104, onPlay, 0.95f);
+        UiKit.MakeLabel(_cta.transform, "PlayText", "PLAY NOW", 0, 0, 40, d + 4, Palette.InkDeep, bold: true);
+        UiKit.MakeLabel(root.transform, "Free", "Free to play  ·  No sign-up", 0, -510, 24, d + 4, Palette.Steel, bold: false);
 
-        _badge = AdUi.Node(root.transform, "Badge");
-        AdUi.Badge(_badge.transform, 0, 0, 1f, d + 5);
+        _badge = UiKit.Node(root.transform, "Badge");
+        HouseAdLayout.Badge(_badge.transform, 0, 0, 1f, d + 5);
 
-        _corner = AdUi.Node(root.transform, "Corner");
-        _timer = AdUi.Node(_corner.transform, "Timer");
-        AdUi.Spr(_timer.transform, "Ring", "ad_timer", 0, 0, 70, 70, d + 5);
-        _timerText = AdUi.Lbl(_timer.transform, "Seconds", "3", 0, 0, 34, d + 6, Color.white, bold: true);
+        _corner = UiKit.Node(root.transform, "Corner");
+        _timer = UiKit.Node(_corner.transform, "Timer");
+        UiKit.MakeSprite(_timer.transform, "Ring", "ad_timer", 0, 0, d + 5, 70, 70);
+        _timerText = UiKit.MakeLabel(_timer.transform, "Seconds", "3", 0, 0, 34, d + 6, Color.white, bold: true);
         // The button carries its sprite on its own object: that depth makes it win over the backdrop under it.
-        _close = AdUi.Spr(_corner.transform, "Close", "ad_close", 0, 0, 76, 76, d + 7).gameObject;
-        AdUi.Swallow(_close, 110, 110, onClose, 0.92f);
+        _close = UiKit.MakeSprite(_corner.transform, "Close", "ad_close", 0, 0, d + 7, 76, 76).gameObject;
+        UiKit.Swallow(_close, 110, 110, onClose, 0.92f);
         root.SetActive(false);
     }
 
@@ -391,9 +339,9 @@ internal sealed class HouseInterstitialView
         _icon.spriteName = promo.icon;
         _title.text = promo.title;
         _title.color = promo.accent;
-        AdUi.Fit(_title, 72, 500);
+        UiKit.FitLabel(_title, 72, 500);
         _line.text = promo.tagline;
-        AdUi.Fit(_line, 30, 500);
+        UiKit.FitLabel(_line, 30, 500);
         _cta.color = promo.accent;
         _field.Paint(promo, 0);
         _field.Aim(58f);
@@ -411,7 +359,7 @@ internal sealed class HouseInterstitialView
 
     public void Layout()
     {
-        var w = AdUi.rootWidth;
+        var w = HouseAdLayout.rootWidth;
         _scrim.width = w + 40;
         _scrimTouch.width = w + 40;
         _card.width = Math.Min(w - 36, 620);
@@ -443,35 +391,35 @@ internal sealed class HouseVideoView
 
     public HouseVideoView(Transform parent, Action onClose)
     {
-        var d = AdUi.FullDepth;
-        root = AdUi.Node(parent, "HouseRewardedVideo");
-        _scrim = AdUi.Spr(root.transform, "Scrim", "ad_scrim", 0, 0, 760, 1320, d, Color.FromBytes(6, 7, 14));
-        _scrimTouch = AdUi.Swallow(_scrim.gameObject, 760, 1320);
+        var d = HouseAdLayout.FullDepth;
+        root = UiKit.Node(parent, "HouseRewardedVideo");
+        _scrim = UiKit.MakeSprite(root.transform, "Scrim", "ad_scrim", 0, 0, d, 760, 1320, color: Color.FromBytes(6, 7, 14));
+        _scrimTouch = UiKit.Swallow(_scrim.gameObject, 760, 1320);
 
-        _pill = AdUi.Node(root.transform, "Countdown");
-        AdUi.Spr(_pill.transform, "Back", "ad_pill", 0, 0, 250, 60, d + 4);
-        _pillIcon = AdUi.Spr(_pill.transform, "Film", "ad_film", -92, 0, 40, 40, d + 5);
-        _pillText = AdUi.Lbl(_pill.transform, "Text", "", -62, 0, 26, d + 6, Color.white, bold: true, align: TextAlign.Left);
+        _pill = UiKit.Node(root.transform, "Countdown");
+        UiKit.MakeSprite(_pill.transform, "Back", "ad_pill", 0, 0, d + 4, 250, 60);
+        _pillIcon = UiKit.MakeSprite(_pill.transform, "Film", "ad_film", -92, 0, d + 5, 40, 40);
+        _pillText = UiKit.MakeLabel(_pill.transform, "Text", "", -62, 0, 26, d + 6, Color.white, bold: true, align: TextAlign.Left);
 
-        _close = AdUi.Spr(root.transform, "Close", "ad_close", 0, 0, 76, 76, d + 7).gameObject;
-        AdUi.Swallow(_close, 110, 110, onClose, 0.92f);
+        _close = UiKit.MakeSprite(root.transform, "Close", "ad_close", 0, 0, d + 7, 76, 76).gameObject;
+        UiKit.Swallow(_close, 110, 110, onClose, 0.92f);
 
-        var clip = AdUi.Node(root.transform, "Clip", 0, 70);
-        AdUi.Spr(clip.transform, "Frame", "ad_card", 0, 0, 520, 760, d + 1, Color.FromBytes(22, 26, 48));
+        var clip = UiKit.Node(root.transform, "Clip", 0, 70);
+        UiKit.MakeSprite(clip.transform, "Frame", "ad_card", 0, 0, d + 1, 520, 760, color: Color.FromBytes(22, 26, 48));
         _field = new HouseField(clip.transform, 490, 730, 5, d + 2);
 
-        _toast = AdUi.Node(clip.transform, "Reward");
-        AdUi.Spr(_toast.transform, "Back", "ad_card", 0, 0, 420, 260, d + 5, Palette.Card);
-        AdUi.Spr(_toast.transform, "Check", "ad_check", 0, 40, 100, 100, d + 6);
-        AdUi.Lbl(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, Palette.Green, bold: true);
+        _toast = UiKit.Node(clip.transform, "Reward");
+        UiKit.MakeSprite(_toast.transform, "Back", "ad_card", 0, 0, d + 5, 420, 260, color: Palette.Card);
+        UiKit.MakeSprite(_toast.transform, "Check", "ad_check", 0, 40, d + 6, 100, 100);
+        UiKit.MakeLabel(_toast.transform, "Text", "REWARD EARNED", 0, -58, 38, d + 7, Palette.Green, bold: true);
         _toast.SetActive(false);
 
-        _icon = AdUi.Spr(root.transform, "Icon", "ad_icon_classic", -200, -380, 80, 80, d + 2);
-        _title = AdUi.Lbl(root.transform, "Title", "", -146, -362, 38, d + 3, Color.white, bold: true, align: TextAlign.Left);
-        _line = AdUi.Lbl(root.transform, "Line", "", -146, -402, 22, d + 3, Color.white.WithAlpha(0.85f), align: TextAlign.Left);
-        AdUi.Spr(root.transform, "Bar", "ad_bar_bg", 0, -470, 480, 16, d + 2);
-        _barFill = AdUi.Spr(root.transform, "Fill", "ad_bar_fill", 0, -470, 480, 16, d + 3);
-        _hint = AdUi.Lbl(root.transform, "Hint", "", 0, -540, 24, d + 3, Palette.Steel);
+        _icon = UiKit.MakeSprite(root.transform, "Icon", "ad_icon_classic", -200, -380, d + 2, 80, 80);
+        _title = UiKit.MakeLabel(root.transform, "Title", "", -146, -362, 38, d + 3, Color.white, bold: true, align: TextAlign.Left);
+        _line = UiKit.MakeLabel(root.transform, "Line", "", -146, -402, 22, d + 3, Color.white.WithAlpha(0.85f), align: TextAlign.Left, bold: false);
+        UiKit.MakeSprite(root.transform, "Bar", "ad_bar_bg", 0, -470, d + 2, 480, 16);
+        _barFill = UiKit.MakeSprite(root.transform, "Fill", "ad_bar_fill", 0, -470, d + 3, 480, 16);
+        _hint = UiKit.MakeLabel(root.transform, "Hint", "", 0, -540, 24, d + 3, Palette.Steel, bold: false);
         root.SetActive(false);
     }
 
@@ -483,9 +431,9 @@ internal sealed class HouseVideoView
         _icon.spriteName = promo.icon;
         _title.text = promo.title;
         _title.color = promo.accent;
-        AdUi.Fit(_title, 38, 330);
+        UiKit.FitLabel(_title, 38, 330);
         _line.text = promo.shortLine;
-        AdUi.Fit(_line, 22, 330);
+        UiKit.FitLabel(_line, 22, 330);
         _barFill.color = promo.accent;
         _shownSeconds = -1;
         _worn = -1;
@@ -505,8 +453,8 @@ internal sealed class HouseVideoView
             _pillText.color = watched ? Palette.Green : Color.white;
             _pillIcon.spriteName = watched ? "ad_star" : "ad_film";
             _hint.text = watched ? "Close the video to collect your reward" : "Close early and the reward is lost";
-            AdUi.Fit(_hint, 24, AdUi.rootWidth - 40);
-            AdUi.Fit(_pillText, 26, 180);
+            UiKit.FitLabel(_hint, 24, HouseAdLayout.rootWidth - 40);
+            UiKit.FitLabel(_pillText, 26, 180);
             _toast.SetActive(watched);
         }
         // The clip: a moment of aiming, then one ball bouncing through the field, wearing the bricks down.
@@ -522,7 +470,7 @@ internal sealed class HouseVideoView
 
     public void Layout()
     {
-        var w = AdUi.rootWidth;
+        var w = HouseAdLayout.rootWidth;
         _scrim.width = w + 40;
         _scrimTouch.width = w + 40;
         _pill.transform.localPosition = new Vector3(-w * 0.5f + 150, 588, 0);

@@ -52,7 +52,7 @@ public class DailyReward : Behaviour
     }
 
     /// <summary>A taken day fades as a whole: its frame, its gift and its words.</summary>
-    private static void SetCellAlpha(GameObject cell, float a) => FrontUi.SetAlpha(cell, a);
+    private static void SetCellAlpha(GameObject cell, float a) => UiKit.SetAlpha(cell, a);
 
     /// <summary>Today as yyyymmdd from the platform's local date.</summary>
     public static int TodayKey()
@@ -79,34 +79,34 @@ public class DailyReward : Behaviour
     /// <summary>Builds the panel (hidden) with its seven cells, the tick and an OK button calling <paramref name="onClose"/>.</summary>
     public static DailyReward Create(Transform? parent, Action onClose, int depth = Depth)
     {
-        var go = FrontUi.Node(parent, "DailyReward");
-        FrontUi.MakeShade(go.transform, "shade", depth);
-        FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 920);
-        FrontUi.MakeSprite(go.transform, "gift", "gift_box", 0, 375, depth + 2);
-        FrontUi.MakeLabel(go.transform, "title", "DAILY REWARD", 0, 295, 48, depth + 2);
+        var go = UiKit.Node(parent, "DailyReward");
+        UiKit.MakeShade(go.transform, "shade", depth);
+        UiKit.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 920);
+        UiKit.MakeSprite(go.transform, "gift", "gift_box", 0, 375, depth + 2);
+        UiKit.MakeLabel(go.transform, "title", "DAILY REWARD", 0, 295, 48, depth + 2);
         var cells = new GameObject[7];
         for (var i = 0; i < 7; i++)
         {
             // Days 1–6 in two rows of three, the big seventh day across the bottom.
             var x = i < 6 ? (i % 3 - 1) * 170f : 0f;
             var y = 150f - Math.Min(i / 3, 2) * 190f;
-            var cell = FrontUi.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
+            var cell = UiKit.MakeSprite(go.transform, "day" + (i + 1), i == 6 ? "daily_cell_big" : "daily_cell", x, y, depth + 2).gameObject;
             // Day 7's prize stands out by its size and its coins, not by a lit frame of its own.
-            FrontUi.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, Palette.TextDim);
+            UiKit.MakeLabel(cell.transform, "day", "DAY " + (i + 1), 0, 58, 26, depth + 3, Palette.TextDim);
             var (icon, text) = Gifts[i];
             var ix = i == 5 ? -30f : 0f;
-            FrontUi.MakeSprite(cell.transform, "icon", icon, ix, -2, depth + 3);
-            if (i == 5) FrontUi.MakeSprite(cell.transform, "icon2", "gift_add30", 30, -2, depth + 3);
-            FrontUi.MakeLabel(cell.transform, "amount", text, 0, -58, 30, depth + 3);
+            UiKit.MakeSprite(cell.transform, "icon", icon, ix, -2, depth + 3);
+            if (i == 5) UiKit.MakeSprite(cell.transform, "icon2", "gift_add30", 30, -2, depth + 3);
+            UiKit.MakeLabel(cell.transform, "amount", text, 0, -58, 30, depth + 3);
             cells[i] = cell;
         }
         // The mark of the gift just taken: an outline round its cell and a tick in the corner.
-        var check = FrontUi.Node(go.transform, "check");
-        FrontUi.MakeSprite(check.transform, "today", "daily_today", 0, 0, depth + 4, 164, 184);
-        FrontUi.MakeSprite(check.transform, "tick", "daily_check", 64, 74, depth + 5, 50, 50);
+        var check = UiKit.Node(go.transform, "check");
+        UiKit.MakeSprite(check.transform, "today", "daily_today", 0, 0, depth + 4, 164, 184);
+        UiKit.MakeSprite(check.transform, "tick", "daily_check", 64, 74, depth + 5, 50, 50);
         var panel = go.AddComponent<DailyReward>();
-        var ok = FrontUi.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -375, depth + 2, onClose);
-        FrontUi.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, depth + 3);
+        var ok = UiKit.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -375, depth + 2, onClose);
+        UiKit.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, depth + 3);
         panel.check = check;
         panel.objs = cells;
         go.SetActive(false);

@@ -24,7 +24,7 @@ public class MoreManager : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) startGame();
+        if (UiKit.BackKeyDown()) startGame();
     }
 
     private IEnumerator blink()
@@ -48,7 +48,7 @@ public class MoreManager : Behaviour
 
     public void startGame()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         Invoke(nameof(goMain), 1f);
     }
 
@@ -61,7 +61,7 @@ public class MoreManager : Behaviour
     /// <summary>A mode card: the click, then the mode itself, with the top banner as the title would show it.</summary>
     public void openMode(HousePromo promo)
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         promo.open();
         AdMobManager.Instance?.bannerShow_1();
     }
@@ -69,7 +69,7 @@ public class MoreManager : Behaviour
     public void BtnClick(GameObject obj)
     {
         var ok = int.TryParse(obj.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n);
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         if (!ok) return;
         // Only the configured web addresses are opened; the platform refuses anything but http(s).
         var url = LinkSettings.Link(n);

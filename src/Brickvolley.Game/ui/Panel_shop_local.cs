@@ -26,7 +26,7 @@ public class Panel_shop_local : Behaviour
 
     public void setManager(GameObject obj)
     {
-        bg.transform.localScale = FrontUi.BgScale;
+        bg.transform.localScale = UiKit.BgScale;
         manager = obj;
         if (AdMobManager.Instance?.isRewardAdsReady() == true) enableAdBtn();
         else disableAdBtn();
@@ -36,14 +36,14 @@ public class Panel_shop_local : Behaviour
 
     public void enableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn?.gameObject, 1f);
-        FrontUi.SetTouch(adBtn?.gameObject, true);
+        UiKit.SetAlpha(adBtn?.gameObject, 1f);
+        UiKit.SetTouch(adBtn?.gameObject, true);
     }
 
     public void disableAdBtn()
     {
-        FrontUi.SetAlpha(adBtn?.gameObject, 0.3f);
-        FrontUi.SetTouch(adBtn?.gameObject, false);
+        UiKit.SetAlpha(adBtn?.gameObject, 0.3f);
+        UiKit.SetTouch(adBtn?.gameObject, false);
     }
 
     public void buyCoin_add()
@@ -74,27 +74,27 @@ public class Panel_shop_local : Behaviour
     /// </summary>
     public static Panel_shop_local Create(Transform? parent, int depth = Depth)
     {
-        var go = FrontUi.Node(parent, ObjectName);
-        var bg = FrontUi.MakeShade(go.transform, "bg", depth);
-        FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 700);
-        FrontUi.MakeLabel(go.transform, "title", "SHOP", 0, 280, 60, depth + 2);
+        var go = UiKit.Node(parent, ObjectName);
+        var bg = UiKit.MakeShade(go.transform, "bg", depth);
+        UiKit.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, depth + 1, 620, 700);
+        UiKit.MakeLabel(go.transform, "title", "SHOP", 0, 280, 60, depth + 2);
 
-        FrontUi.MakeSprite(go.transform, "coinBox", "shop_coin_box", 0, 150, depth + 2);
-        FrontUi.MakeSprite(go.transform, "coin", "ui_coin", -150, 150, depth + 3, 60, 60);
-        var coins = FrontUi.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, Palette.TextGold);
+        UiKit.MakeSprite(go.transform, "coinBox", "shop_coin_box", 0, 150, depth + 2);
+        UiKit.MakeSprite(go.transform, "coin", "ui_coin", -150, 150, depth + 3, 60, 60);
+        var coins = UiKit.MakeLabel(go.transform, "shopCoinTxt", "0", 20, 150, 52, depth + 3, Palette.TextGold);
         coins.maxWidth = 240;
 
-        FrontUi.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, Palette.TextDim, bold: false);
+        UiKit.MakeLabel(go.transform, "hint", "Watch a video for free coins", 0, 30, 30, depth + 2, Palette.TextDim, bold: false);
         var panel = go.AddComponent<Panel_shop_local>();
-        var ad = FrontUi.MakeButton(go.transform, "adBtn", "shop_ad_btn", 0, -90, depth + 2, panel.buyCoin_add);
-        FrontUi.MakeSprite(ad.transform, "film", "ui_film", -150, 0, depth + 3, 60, 60);
-        FrontUi.MakeLabel(ad.transform, "caption", "+30", 10, 0, 50, depth + 3);
-        FrontUi.MakeSprite(ad.transform, "coin", "ui_coin", 120, 0, depth + 3, 54, 54);
+        var ad = UiKit.MakeButton(go.transform, "adBtn", "shop_ad_btn", 0, -90, depth + 2, panel.buyCoin_add);
+        UiKit.MakeSprite(ad.transform, "film", "ui_film", -150, 0, depth + 3, 60, 60);
+        UiKit.MakeLabel(ad.transform, "caption", "+30", 10, 0, 50, depth + 3);
+        UiKit.MakeSprite(ad.transform, "coin", "ui_coin", 120, 0, depth + 3, 54, 54);
 
-        FrontUi.MakeButton(go.transform, "closeBtn", "ui_btn_close", 270, 310, depth + 3, panel.closeShop);
+        UiKit.MakeButton(go.transform, "closeBtn", "ui_btn_close", 270, 310, depth + 3, panel.closeShop);
 
         // What the coins are for: the items in stock, and what one costs when the stock runs out.
-        FrontUi.MakeLabel(go.transform, "itemsCaption", "YOUR ITEMS", 0, -196, 26, depth + 2, Palette.TextDim);
+        UiKit.MakeLabel(go.transform, "itemsCaption", "YOUR ITEMS", 0, -196, 26, depth + 2, Palette.TextDim);
         (string name, string icon, Func<int> stock, int price)[] items =
         {
             ("hpDown", "icon_hpdown", () => Vars.hpDown, 100), ("addBall", "icon_add30", () => Vars.addBall, 100),
@@ -103,12 +103,12 @@ public class Panel_shop_local : Behaviour
         for (var i = 0; i < items.Length; i++)
         {
             var (name, icon, stock, price) = items[i];
-            var cell = FrontUi.MakeSprite(go.transform, "item_" + name, "shop_item_cell", (i - 1.5f) * 140f, -272, depth + 2, 124, 104);
-            FrontUi.MakeSprite(cell.transform, "icon", icon, -24, 14, depth + 3, 52, 52);
-            var count = FrontUi.MakeLabel(cell.transform, "stock", "x0", 30, 14, 28, depth + 3);
+            var cell = UiKit.MakeSprite(go.transform, "item_" + name, "shop_item_cell", (i - 1.5f) * 140f, -272, depth + 2, 124, 104);
+            UiKit.MakeSprite(cell.transform, "icon", icon, -24, 14, depth + 3, 52, 52);
+            var count = UiKit.MakeLabel(cell.transform, "stock", "x0", 30, 14, 28, depth + 3);
             count.gameObject.AddComponent<LiveText>().read = () => "x" + NumberLabel.Short(stock());
-            FrontUi.MakeSprite(cell.transform, "priceCoin", "ui_coin", -22, -30, depth + 3, 24, 24);
-            FrontUi.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, Palette.TextGold);
+            UiKit.MakeSprite(cell.transform, "priceCoin", "ui_coin", -22, -30, depth + 3, 24, 24);
+            UiKit.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, Palette.TextGold);
         }
 
         panel.bg = bg;

@@ -34,10 +34,10 @@ public sealed class ProfileWatch : Behaviour
         w.notice = BuildNotice(root.transform, health.loadNotice, w.closeNotice);
         w.notice.SetActive(health.loadNotice != null);
 
-        w.warning = FrontUi.Node(root.transform, "saveWarning", 0, 420);
-        FrontUi.AddSprite(w.warning, "ui_panel", Depth, 660, 110).color = Color.FromBytes(120, 32, 40);
-        FrontUi.MakeLabel(w.warning.transform, "title", "PROGRESS IS NOT BEING SAVED", 0, 22, 28, Depth + 1, Palette.TextGold);
-        w.warningText = FrontUi.MakeLabel(w.warning.transform, "reason", "", 0, -20, 20, Depth + 1, Palette.TextLight, bold: false);
+        w.warning = UiKit.Node(root.transform, "saveWarning", 0, 420);
+        UiKit.AddSprite(w.warning, "ui_panel", Depth, 660, 110).color = Color.FromBytes(120, 32, 40);
+        UiKit.MakeLabel(w.warning.transform, "title", "PROGRESS IS NOT BEING SAVED", 0, 22, 28, Depth + 1, Palette.TextGold);
+        w.warningText = UiKit.MakeLabel(w.warning.transform, "reason", "", 0, -20, 20, Depth + 1, Palette.TextLight, bold: false);
         w.warningText.maxWidth = 620;
         w.warning.SetActive(false);
         if (health.loadNotice != null) Log.Warn("profile: the player was told: " + health.loadNotice.Describe().Replace('\n', ' '));
@@ -46,16 +46,16 @@ public sealed class ProfileWatch : Behaviour
 
     private static GameObject BuildNotice(Transform parent, StoreNotice? what, Action onClose)
     {
-        var go = FrontUi.Node(parent, "profileNotice");
-        FrontUi.MakeShade(go.transform, "shade", Depth + 10);
-        FrontUi.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, Depth + 11, 640, 620);
-        FrontUi.MakeLabel(go.transform, "title", "PROFILE DAMAGED", 0, 240, 44, Depth + 12, Palette.TextGold);
+        var go = UiKit.Node(parent, "profileNotice");
+        UiKit.MakeShade(go.transform, "shade", Depth + 10);
+        UiKit.MakeSprite(go.transform, "frame", "ui_panel", 0, 0, Depth + 11, 640, 620);
+        UiKit.MakeLabel(go.transform, "title", "PROFILE DAMAGED", 0, 240, 44, Depth + 12, Palette.TextGold);
         var lines = what == null ? new List<string>() : Wrap(what.Describe(), LineChars);
         var y = 170f;
         for (var i = 0; i < lines.Count && i < 10; i++, y -= 34)
-            FrontUi.MakeLabel(go.transform, "line" + i, lines[i], 0, y, 24, Depth + 12, Palette.TextLight, bold: false).maxWidth = 580;
-        var ok = FrontUi.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -230, Depth + 12, onClose);
-        FrontUi.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, Depth + 13);
+            UiKit.MakeLabel(go.transform, "line" + i, lines[i], 0, y, 24, Depth + 12, Palette.TextLight, bold: false).maxWidth = 580;
+        var ok = UiKit.MakeButton(go.transform, "okBtn", "ui_btn_yes", 0, -230, Depth + 12, onClose);
+        UiKit.MakeLabel(ok.transform, "caption", "OK", 0, 0, 44, Depth + 13);
         return go;
     }
 
@@ -81,7 +81,7 @@ public sealed class ProfileWatch : Behaviour
 
     public void closeNotice()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         notice.SetActive(false);
     }
 

@@ -32,7 +32,7 @@ public class TitleManager : Behaviour
 
     public override void Start()
     {
-        bg.transform.localScale = FrontUi.BgScale;
+        bg.transform.localScale = UiKit.BgScale;
         btnPanel.SetActive(true);
         shopPanel.SetActive(false);
         exitPanel.SetActive(false);
@@ -59,7 +59,7 @@ public class TitleManager : Behaviour
 
     public override void Update()
     {
-        if (!FrontUi.BackKeyDown()) return;
+        if (!UiKit.BackKeyDown()) return;
         // A platform screen over the title takes the back key itself.
         if (PlatformScreens.AnyOpen()) return;
         if (daily != null && daily.gameObject.activeSelf) { closeDaily(); return; }
@@ -67,13 +67,13 @@ public class TitleManager : Behaviour
         else gameExit();
     }
 
-    public void goStage() { FrontUi.PlayBtn(); World.Current.LoadScreen("STAGE"); }
-    public void goAcade() { FrontUi.PlayBtn(); World.Current.LoadScreen("CLASSIC"); }
-    public void oneShotGame() { FrontUi.PlayBtn(); World.Current.LoadScreen("ONESHOT"); }
+    public void goStage() { UiKit.PlayBtn(); World.Current.LoadScreen("STAGE"); }
+    public void goAcade() { UiKit.PlayBtn(); World.Current.LoadScreen("CLASSIC"); }
+    public void oneShotGame() { UiKit.PlayBtn(); World.Current.LoadScreen("ONESHOT"); }
 
     public void goBattle()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         var nm = NativeManager.Instance;
         if (nm != null && nm.isConnected() && nm.isLogin) World.Current.LoadScreen("MULTI");
         else nm?.login();
@@ -81,17 +81,17 @@ public class TitleManager : Behaviour
 
     public void setSound()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         Vars.snd = Vars.snd == 0 ? 1 : 0;
         setSnd();
     }
 
-    public void showRank() { FrontUi.PlayBtn(); NativeManager.Instance?.openLeaderBoard(); }
-    public void showAchive() { FrontUi.PlayBtn(); NativeManager.Instance?.openAchivement(); }
+    public void showRank() { UiKit.PlayBtn(); NativeManager.Instance?.openLeaderBoard(); }
+    public void showAchive() { UiKit.PlayBtn(); NativeManager.Instance?.openAchivement(); }
 
     public void openShop()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         btnPanel.SetActive(false);
         shopPanel.SetActive(true);
         shopPanel.GetComponent<Panel_shop_local>()?.setManager(gameObject);
@@ -100,7 +100,7 @@ public class TitleManager : Behaviour
 
     public void closeShop()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         isShop = false;
         btnPanel.SetActive(true);
         shopPanel.SetActive(false);
@@ -109,7 +109,7 @@ public class TitleManager : Behaviour
 
     public void exit()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         isExit = true;
         exitPanel.SetActive(true);
         AdMobManager.Instance?.bannerShow_2();
@@ -117,7 +117,7 @@ public class TitleManager : Behaviour
 
     public void exitCancel()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         isExit = false;
         exitPanel.SetActive(false);
         AdMobManager.Instance?.bannerShow_1();
@@ -127,7 +127,7 @@ public class TitleManager : Behaviour
 
     public void exitYes()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         isExit = false;
         AdMobManager.Instance?.bannerHide();
         blind.SetActive(true);
@@ -136,13 +136,13 @@ public class TitleManager : Behaviour
 
     public void moreGame()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         // The button is only built when the page is configured.
         if (LinkSettings.developerPage is { } url) Application.OpenURL(url);
     }
 
-    public void gameSave() { FrontUi.PlayBtn(); NativeManager.Instance?.gameSave(); }
-    public void gameLoad() { FrontUi.PlayBtn(); NativeManager.Instance?.gameLoad(); }
+    public void gameSave() { UiKit.PlayBtn(); NativeManager.Instance?.gameSave(); }
+    public void gameLoad() { UiKit.PlayBtn(); NativeManager.Instance?.gameLoad(); }
 
     public void changeBall(GameObject obj)
     {
@@ -187,7 +187,7 @@ public class TitleManager : Behaviour
 
     public void closeDaily()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         daily?.gameObject.SetActive(false);
         setGold();
     }

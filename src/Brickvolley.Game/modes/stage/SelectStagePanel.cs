@@ -44,7 +44,7 @@ public class SelectStagePanel : Behaviour
 
     public override void Start()
     {
-        bg.transform.localScale = FrontUi.BgScale;
+        bg.transform.localScale = UiKit.BgScale;
         buildGrid();
     }
 
@@ -95,7 +95,7 @@ public class SelectStagePanel : Behaviour
 
     public override void Update()
     {
-        if (FrontUi.BackKeyDown()) { backMenu(); return; }
+        if (UiKit.BackKeyDown()) { backMenu(); return; }
         cull();
         hideToast();
     }
@@ -154,14 +154,14 @@ public class SelectStagePanel : Behaviour
 
     public void setStage(int stageNum)
     {
-        FrontUi.PlayBtnBounce();
+        UiKit.PlayBtnBounce();
         Vars.selectStage = stageNum;
         World.Current.LoadScreen("GAME");
     }
 
     public void backMenu()
     {
-        FrontUi.PlayBtnBounce();
+        UiKit.PlayBtnBounce();
         World.Current.LoadScreen("TITLE");
     }
 
@@ -169,20 +169,20 @@ public class SelectStagePanel : Behaviour
     {
         if (goldTxt != null) goldTxt.text = Vars.coin.ToString(CultureInfo.InvariantCulture);
         var ready = AdMobManager.Instance?.isRewardAdsReady() == true;
-        FrontUi.SetAlpha(rewardAdBtn, ready ? 1f : 0.3f);
-        FrontUi.SetTouch(rewardAdBtn, ready);
+        UiKit.SetAlpha(rewardAdBtn, ready ? 1f : 0.3f);
+        UiKit.SetTouch(rewardAdBtn, ready);
     }
 
     public void rewardAdLoaded()
     {
-        FrontUi.SetAlpha(rewardAdBtn, 1f);
-        FrontUi.SetTouch(rewardAdBtn, true);
+        UiKit.SetAlpha(rewardAdBtn, 1f);
+        UiKit.SetTouch(rewardAdBtn, true);
     }
 
     public void showRewardAd()
     {
-        FrontUi.SetAlpha(rewardAdBtn, 0.3f);
-        FrontUi.SetTouch(rewardAdBtn, false);
+        UiKit.SetAlpha(rewardAdBtn, 0.3f);
+        UiKit.SetTouch(rewardAdBtn, false);
         AdMobManager.Instance?.rewardAdsShow();
     }
 
@@ -202,7 +202,7 @@ public class SelectStagePanel : Behaviour
     /// <summary>A locked stage was pressed: it shakes, and the line names the stage to clear first.</summary>
     public void lockedStage(StageBtn b)
     {
-        FrontUi.PlayBtnBounce();
+        UiKit.PlayBtnBounce();
         var need = b.stageNum - 1;
         while (need > 1 && need - 1 < stagebtns.Length && stagebtns[need - 1].isLocked) need--;
         if (toastTxt != null)

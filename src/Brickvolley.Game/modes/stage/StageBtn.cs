@@ -64,22 +64,22 @@ public class StageBtn : Behaviour
     public static GameObject Template(Transform? parent)
     {
         var go = new GameObject("STAGE", parent);
-        var img = FrontUi.AddSprite(go, "levelselect_clear", 2, 124, 124);
+        var img = UiKit.AddSprite(go, "levelselect_clear", 2, 124, 124);
         var t = go.AddComponent<TouchArea>();
         t.width = 124;
         t.height = 124;
-        var txt = FrontUi.MakeLabel(go.transform, "stageTxt", "", 0, 8, 46, 3);
-        var lockTxt = FrontUi.MakeLabel(go.transform, "lockTxt", "", 0, -40, 24, 3, Palette.Steel);
+        var txt = UiKit.MakeLabel(go.transform, "stageTxt", "", 0, 8, 46, 3);
+        var lockTxt = UiKit.MakeLabel(go.transform, "lockTxt", "", 0, -40, 24, 3, Palette.Steel);
         lockTxt.gameObject.SetActive(false);
-        var lockGo = FrontUi.Node(go.transform, "lockTouch");
+        var lockGo = UiKit.Node(go.transform, "lockTouch");
         var lt = lockGo.AddComponent<TouchArea>();
         lt.width = 124;
         lt.height = 124;
         lt.pressedScale = 1f;
         lt.enabled = false;
-        var star = FrontUi.MakeSprite(go.transform, "star", "star_3", 0, -40, 3);
+        var star = UiKit.MakeSprite(go.transform, "star", "star_3", 0, -40, 3);
         var pips = new Sprite[3];
-        for (var k = 0; k < 3; k++) pips[k] = FrontUi.MakeSprite(star.transform, "pip" + (k + 1), "star_pip", 0, 0, 4);
+        for (var k = 0; k < 3; k++) pips[k] = UiKit.MakeSprite(star.transform, "pip" + (k + 1), "star_pip", 0, 0, 4);
         var b = go.AddComponent<StageBtn>();
         b.img = img;
         b.star = star;

@@ -21,7 +21,7 @@ public sealed class AccountPanel : Behaviour
     public static AccountPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
         AccountPanel? p = null;
-        var go = PlatformUi.Frame(parent, "AccountPanel", "ACCOUNT", "platform_panel_small", 240, 270, 280, () => p!.close());
+        var go = PlatformPanel.Frame(parent, "AccountPanel", "ACCOUNT", "platform_panel_small", 240, 270, 280, () => p!.close());
         // Over the screen that opened it.
         var widgets = new List<Widget>();
         go.GetComponentsInChildren(widgets);
@@ -30,22 +30,22 @@ public sealed class AccountPanel : Behaviour
         p = go.AddComponent<AccountPanel>();
         p.services = services;
         p.screens = screens;
-        const int d = PlatformUi.Depth + 22;
-        FrontUi.MakeLabel(t, "caption", "Your name on the leaderboards", 0, 165, 28, d, Palette.TextDim, bold: false);
-        FrontUi.MakeSprite(t, "fieldBox", "platform_field", -75, 100, d, 350, 80);
-        var label = FrontUi.MakeLabel(t, "fieldText", "", -232, 100, 36, d + 1, Palette.TextLight, TextAlign.Left);
+        const int d = PlatformPanel.Depth + 22;
+        UiKit.MakeLabel(t, "caption", "Your name on the leaderboards", 0, 165, 28, d, Palette.TextDim, bold: false);
+        UiKit.MakeSprite(t, "fieldBox", "platform_field", -75, 100, d, 350, 80);
+        var label = UiKit.MakeLabel(t, "fieldText", "", -232, 100, 36, d + 1, Palette.TextLight, TextAlign.Left);
         p.field = go.AddComponent<TextField>();
         p.field.label = label;
         p.field.maxLength = DisplayName.MaxLength;
         p.field.accept = c => DisplayName.IsAllowed(c) && c is >= ' ' and <= '\u00ff';
         p.field.text = services.LocalPlayer?.DisplayName ?? "";
         p.field.onSubmit = _ => p.rename();
-        p.renameBtn = PlatformUi.Button(t, "renameBtn", "platform_btn_blue", "RENAME", 195, 100, p.rename, 26, d, 150, 72);
-        p.message = FrontUi.MakeLabel(t, "message", "", 0, 35, 26, d, PlatformUi.Error, bold: false);
-        p.codeBtn = PlatformUi.Button(t, "codeBtn", "platform_btn", "LINK ANOTHER DEVICE", 0, -40, p.requestCode, 30, d);
-        p.code = FrontUi.MakeLabel(t, "code", "", 0, -135, 56, d, PlatformUi.Lit);
-        p.codeHint = FrontUi.MakeLabel(t, "codeHint", "", 0, -185, 24, d, Palette.TextDim, bold: false);
-        PlatformUi.Button(t, "signOutBtn", "platform_link", "SIGN OUT", 0, -255, p.signOut, 28, d);
+        p.renameBtn = UiKit.TextButton(t, "renameBtn", "platform_btn_blue", "RENAME", 195, 100, p.rename, 26, d, 150, 72);
+        p.message = UiKit.MakeLabel(t, "message", "", 0, 35, 26, d, Palette.TextError, bold: false);
+        p.codeBtn = UiKit.TextButton(t, "codeBtn", "platform_btn", "LINK ANOTHER DEVICE", 0, -40, p.requestCode, 30, d);
+        p.code = UiKit.MakeLabel(t, "code", "", 0, -135, 56, d, Palette.TextGold);
+        p.codeHint = UiKit.MakeLabel(t, "codeHint", "", 0, -185, 24, d, Palette.TextDim, bold: false);
+        UiKit.TextButton(t, "signOutBtn", "platform_link", "SIGN OUT", 0, -255, p.signOut, 28, d);
         return p;
     }
 
@@ -60,17 +60,17 @@ public sealed class AccountPanel : Behaviour
         var name = field.text.Trim();
         if (!DisplayName.IsValid(name)) { message.text = "Type a name of 1 to " + DisplayName.MaxLength + " letters."; return; }
         if (name == services.LocalPlayer?.DisplayName) { message.text = ""; return; }
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         busy = true;
         message.text = "";
-        PlatformUi.Enable(renameBtn, false);
+        UiKit.Enable(renameBtn, false);
         services.Rename(name, st =>
         {
             busy = false;
             if (gameObject.destroyed) return;
-            PlatformUi.Enable(renameBtn, true);
-            message.color = st == ServiceStatus.Success ? Palette.TextDim : PlatformUi.Error;
-            message.text = st == ServiceStatus.Success ? "Renamed." : st == ServiceStatus.Rejected ? "That name cannot be used." : PlatformUi.Explain(st);
+            UiKit.Enable(renameBtn, true);
+            message.color = st == ServiceStatus.Success ? Palette.TextDim : Palette.TextError;
+            message.text = st == ServiceStatus.Success ? "Renamed." : st == ServiceStatus.Rejected ? "That name cannot be used." : PlatformPanel.Explain(st);
             if (st == ServiceStatus.Success) screens.PlayerChanged();
         });
     }
@@ -78,20 +78,20 @@ public sealed class AccountPanel : Behaviour
     public void requestCode()
     {
         if (busy) return;
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         busy = true;
-        PlatformUi.Enable(codeBtn, false);
+        UiKit.Enable(codeBtn, false);
         code.text = "...";
         codeHint.text = "";
         services.RequestLinkCode((st, c) =>
         {
             busy = false;
             if (gameObject.destroyed) return;
-            PlatformUi.Enable(codeBtn, true);
+            UiKit.Enable(codeBtn, true);
             if (st != ServiceStatus.Success || c == null)
             {
                 code.text = "";
-                codeHint.text = PlatformUi.Explain(st == ServiceStatus.Success ? ServiceStatus.InternalError : st);
+                codeHint.text = PlatformPanel.Explain(st == ServiceStatus.Success ? ServiceStatus.InternalError : st);
                 return;
             }
             code.text = c.Code;
@@ -101,14 +101,14 @@ public sealed class AccountPanel : Behaviour
 
     public void signOut()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         services.SignOut();
         screens.CloseAll();
     }
 
     public void close()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         GameObject.Destroy(gameObject);
     }
 }

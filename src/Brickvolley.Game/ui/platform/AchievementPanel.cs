@@ -23,26 +23,26 @@ public sealed class AchievementPanel : Behaviour
     public static AchievementPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
         AchievementPanel? p = null;
-        var go = PlatformUi.Frame(parent, "AchievementPanel", "ACHIEVEMENTS", "platform_panel", 430, 290, 455, () => p!.close());
+        var go = PlatformPanel.Frame(parent, "AchievementPanel", "ACHIEVEMENTS", "platform_panel", 430, 290, 455, () => p!.close());
         var t = go.transform;
         p = go.AddComponent<AchievementPanel>();
         p.services = services;
         p.screens = screens;
-        const int d = PlatformUi.Depth + 2;
-        p.entries = FrontUi.Node(t, "entries");
+        const int d = PlatformPanel.Depth + 2;
+        p.entries = UiKit.Node(t, "entries");
         for (var i = 0; i < 5; i++)
         {
             var y = 310 - 160 * i;
-            var e = FrontUi.Node(p.entries.transform, "achievement_" + i, 0, y);
-            FrontUi.AddSprite(e, "platform_medal", d);
-            p.medals[i] = FrontUi.MakeSprite(e.transform, "medal", "platform_medal_off", -225, 0, d + 1);
-            p.titles[i] = FrontUi.MakeLabel(e.transform, "title", Title(i), -150, 26, 40, d + 1, Palette.TextLight, TextAlign.Left);
-            FrontUi.MakeLabel(e.transform, "description", Description(i), -150, -14, 26, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
-            p.status[i] = FrontUi.MakeLabel(e.transform, "status", "", -150, -46, 24, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
+            var e = UiKit.Node(p.entries.transform, "achievement_" + i, 0, y);
+            UiKit.AddSprite(e, "platform_medal", d);
+            p.medals[i] = UiKit.MakeSprite(e.transform, "medal", "platform_medal_off", -225, 0, d + 1);
+            p.titles[i] = UiKit.MakeLabel(e.transform, "title", Title(i), -150, 26, 40, d + 1, Palette.TextLight, TextAlign.Left);
+            UiKit.MakeLabel(e.transform, "description", Description(i), -150, -14, 26, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
+            p.status[i] = UiKit.MakeLabel(e.transform, "status", "", -150, -46, 24, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
         }
-        p.state = FrontUi.MakeLabel(t, "state", "", 0, 40, 32, d, Palette.TextDim, bold: false);
-        p.detail = FrontUi.MakeLabel(t, "detail", "", 0, -5, 28, d, PlatformUi.Error, bold: false);
-        p.retryBtn = PlatformUi.Button(t, "retryBtn", "platform_btn_blue", "RETRY", 0, -100, p.load, 34, d);
+        p.state = UiKit.MakeLabel(t, "state", "", 0, 40, 32, d, Palette.TextDim, bold: false);
+        p.detail = UiKit.MakeLabel(t, "detail", "", 0, -5, 28, d, Palette.TextError, bold: false);
+        p.retryBtn = UiKit.TextButton(t, "retryBtn", "platform_btn_blue", "RETRY", 0, -100, p.load, 34, d);
         p.load();
         return p;
     }
@@ -64,7 +64,7 @@ public sealed class AchievementPanel : Behaviour
             if (st != ServiceStatus.Success || list == null)
             {
                 state.text = "Could not load the achievements.";
-                detail.text = PlatformUi.Explain(st == ServiceStatus.Success ? ServiceStatus.InternalError : st);
+                detail.text = PlatformPanel.Explain(st == ServiceStatus.Success ? ServiceStatus.InternalError : st);
                 retryBtn.SetActive(true);
                 return;
             }
@@ -76,16 +76,16 @@ public sealed class AchievementPanel : Behaviour
                 var a = list.FirstOrDefault(x => x.AchievementId == GameIds.achievementIds[i]);
                 var unlocked = a is { Unlocked: true };
                 medals[i].spriteName = unlocked ? "platform_medal_on" : "platform_medal_off";
-                titles[i].color = unlocked ? PlatformUi.Lit : Palette.TextLight;
-                status[i].text = unlocked ? a!.UnlockedAt is { } at ? "Unlocked " + PlatformUi.Date(at) : "Unlocked" : "Locked";
-                status[i].color = unlocked ? PlatformUi.Lit : Palette.TextDim;
+                titles[i].color = unlocked ? Palette.TextGold : Palette.TextLight;
+                status[i].text = unlocked ? a!.UnlockedAt is { } at ? "Unlocked " + PlatformPanel.Date(at) : "Unlocked" : "Locked";
+                status[i].color = unlocked ? Palette.TextGold : Palette.TextDim;
             }
         });
     }
 
     public void close()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         GameObject.Destroy(gameObject);
     }
 }

@@ -36,7 +36,7 @@ public sealed class AvatarCache
             if (png != null && world != null)
             {
                 picture = "avatar/" + _names.Count;
-                if (!world.pictures.Put(picture, png)) { Log.Warn($"avatar from {PlatformUi.Shown(url, 80)} is not a usable PNG"); picture = null; }
+                if (!world.pictures.Put(picture, png)) { Log.Warn($"avatar from {PlatformPanel.Shown(url, 80)} is not a usable PNG"); picture = null; }
             }
             _names[url] = picture;
             if (picture != null && waiting != null) foreach (var w in waiting) w(picture);
@@ -54,11 +54,11 @@ public sealed class AvatarView : Behaviour
 
     public static AvatarView Create(Transform parent, string name, float x, float y, float size, int depth)
     {
-        var go = FrontUi.Node(parent, name, x, y);
+        var go = UiKit.Node(parent, name, x, y);
         var v = go.AddComponent<AvatarView>();
-        v.disc = FrontUi.AddSprite(go, "platform_avatar", depth, size, size);
-        v.initial = FrontUi.MakeLabel(go.transform, "initial", "", 0, 0, size * 0.5f, depth + 1, Palette.Ink);
-        var pic = FrontUi.Node(go.transform, "picture");
+        v.disc = UiKit.AddSprite(go, "platform_avatar", depth, size, size);
+        v.initial = UiKit.MakeLabel(go.transform, "initial", "", 0, 0, size * 0.5f, depth + 1, Palette.Ink);
+        var pic = UiKit.Node(go.transform, "picture");
         v.picture = pic.AddComponent<TextureView>();
         v.picture.width = size;
         v.picture.height = size;

@@ -40,37 +40,37 @@ public sealed class LeaderboardPanel : Behaviour
     public static LeaderboardPanel Create(Transform parent, PlatformScreens screens, IGameServices services)
     {
         LeaderboardPanel? p = null;
-        var go = PlatformUi.Frame(parent, "LeaderboardPanel", "LEADERBOARDS", "platform_panel", 430, 290, 455, () => p!.close());
+        var go = PlatformPanel.Frame(parent, "LeaderboardPanel", "LEADERBOARDS", "platform_panel", 430, 290, 455, () => p!.close());
         var t = go.transform;
         p = go.AddComponent<LeaderboardPanel>();
         p.services = services;
         p.screens = screens;
-        const int d = PlatformUi.Depth + 2;
+        const int d = PlatformPanel.Depth + 2;
         for (var i = 0; i < 2; i++)
         {
             var k = i;
-            var tab = PlatformUi.Button(t, "tab_" + Boards[i].caption, "platform_tab", Boards[i].caption, -150 + 300 * i, 345, () => p.selectBoard(k), 38, d);
+            var tab = UiKit.TextButton(t, "tab_" + Boards[i].caption, "platform_tab", Boards[i].caption, -150 + 300 * i, 345, () => p.selectBoard(k), 38, d);
             p.tabs[i] = tab.GetComponent<Sprite>()!;
-            var seg = PlatformUi.Button(t, i == 0 ? "segTop" : "segAround", "platform_seg", i == 0 ? "TOP" : "AROUND ME", -105 + 210 * i, 262,
+            var seg = UiKit.TextButton(t, i == 0 ? "segTop" : "segAround", "platform_seg", i == 0 ? "TOP" : "AROUND ME", -105 + 210 * i, 262,
                 () => p.selectAround(k == 1), 26, d);
             p.segments[i] = seg.GetComponent<Sprite>()!;
         }
 
-        var scrollGo = FrontUi.Node(t, "list", 0, ListY);
+        var scrollGo = UiKit.Node(t, "list", 0, ListY);
         p.list = scrollGo.AddComponent<ScrollView>();
         p.list.viewWidth = 620;
         p.list.viewHeight = ViewHeight;
-        p.list.content = FrontUi.Node(scrollGo.transform, "content").transform;
+        p.list.content = UiKit.Node(scrollGo.transform, "content").transform;
 
-        p.state = FrontUi.MakeLabel(t, "state", "", 0, ListY + 60, 32, d, Palette.TextDim, bold: false);
-        p.detail = FrontUi.MakeLabel(t, "detail", "", 0, ListY + 15, 28, d, PlatformUi.Error, bold: false);
-        p.retryBtn = PlatformUi.Button(t, "retryBtn", "platform_btn_blue", "RETRY", 0, ListY - 60, p.retry, 34, d);
+        p.state = UiKit.MakeLabel(t, "state", "", 0, ListY + 60, 32, d, Palette.TextDim, bold: false);
+        p.detail = UiKit.MakeLabel(t, "detail", "", 0, ListY + 15, 28, d, Palette.TextError, bold: false);
+        p.retryBtn = UiKit.TextButton(t, "retryBtn", "platform_btn_blue", "RETRY", 0, ListY - 60, p.retry, 34, d);
 
         // The player's own strip: who is signed in, and the way to the account panel.
-        FrontUi.MakeSprite(t, "meBar", "platform_row", 0, -435, d);
+        UiKit.MakeSprite(t, "meBar", "platform_row", 0, -435, d);
         p.meAvatar = AvatarView.Create(t, "meAvatar", -255, -435, 56, d + 1);
-        p.meName = FrontUi.MakeLabel(t, "meName", "", -210, -435, 32, d + 1, Palette.TextLight, TextAlign.Left);
-        PlatformUi.Button(t, "accountBtn", "platform_btn_blue", "ACCOUNT", 195, -435, () => screens.ShowAccount(), 26, d + 1, 190, 58);
+        p.meName = UiKit.MakeLabel(t, "meName", "", -210, -435, 32, d + 1, Palette.TextLight, TextAlign.Left);
+        UiKit.TextButton(t, "accountBtn", "platform_btn_blue", "ACCOUNT", 195, -435, () => screens.ShowAccount(), 26, d + 1, 190, 58);
         p.refreshMe();
         p.show();
         return p;
@@ -79,7 +79,7 @@ public sealed class LeaderboardPanel : Behaviour
     public void refreshMe()
     {
         var me = services.LocalPlayer;
-        meName.text = me == null ? "Signed out" : PlatformUi.Shown(me.DisplayName);
+        meName.text = me == null ? "Signed out" : PlatformPanel.Shown(me.DisplayName);
         meAvatar.Show(screens.avatars, me?.AvatarUrl ?? "", me?.DisplayName ?? "");
     }
 
@@ -90,7 +90,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     public void selectBoard(int i)
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         board = i;
         list.scroll = 0;
         show();
@@ -98,7 +98,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     public void selectAround(bool around)
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         aroundMe = around;
         list.scroll = 0;
         show();
@@ -106,7 +106,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     public void retry()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         failures[board] = null;
         show();
     }
@@ -126,7 +126,7 @@ public sealed class LeaderboardPanel : Behaviour
         if (failures[b] is { } failed)
         {
             state.text = "Could not load the leaderboard.";
-            detail.text = PlatformUi.Explain(failed);
+            detail.text = PlatformPanel.Explain(failed);
             retryBtn.SetActive(true);
             return;
         }
@@ -173,21 +173,21 @@ public sealed class LeaderboardPanel : Behaviour
 
     private void addRow(int i, LeaderboardEntry e)
     {
-        const int d = PlatformUi.Depth + 3;
+        const int d = PlatformPanel.Depth + 3;
         var y = ViewHeight * 0.5f - RowHeight * 0.5f - i * RowHeight;
-        var row = FrontUi.Node(list.content, "row_" + i, 0, y);
-        FrontUi.AddSprite(row, e.IsMe ? "platform_row_me" : "platform_row", d);
-        var color = e.IsMe ? PlatformUi.Lit : Palette.TextLight;
-        FrontUi.MakeLabel(row.transform, "rank", PlatformUi.Number(e.Rank), -250, 0, e.Rank > 999 ? 24 : 34, d + 1, color);
+        var row = UiKit.Node(list.content, "row_" + i, 0, y);
+        UiKit.AddSprite(row, e.IsMe ? "platform_row_me" : "platform_row", d);
+        var color = e.IsMe ? Palette.TextGold : Palette.TextLight;
+        UiKit.MakeLabel(row.transform, "rank", PlatformPanel.Number(e.Rank), -250, 0, e.Rank > 999 ? 24 : 34, d + 1, color);
         AvatarView.Create(row.transform, "avatar", -180, 0, 56, d + 1).Show(screens.avatars, e.AvatarUrl, e.DisplayName);
-        FrontUi.MakeLabel(row.transform, "name", PlatformUi.Shown(e.DisplayName), -138, 0, 32, d + 1, color, TextAlign.Left, bold: e.IsMe);
-        FrontUi.MakeLabel(row.transform, "score", PlatformUi.Number(e.Score), 280, 0, 34, d + 1, color, TextAlign.Right);
+        UiKit.MakeLabel(row.transform, "name", PlatformPanel.Shown(e.DisplayName), -138, 0, 32, d + 1, color, TextAlign.Left, bold: e.IsMe);
+        UiKit.MakeLabel(row.transform, "score", PlatformPanel.Number(e.Score), 280, 0, 34, d + 1, color, TextAlign.Right);
         _rows.Add(row);
     }
 
     public void close()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         GameObject.Destroy(gameObject);
     }
 }

@@ -48,7 +48,7 @@ public sealed class PlatformScreens : IPlatformScreens
     /// <summary>The back key went down this frame, and a platform screen takes it.</summary>
     public static bool TakeBackKey()
     {
-        if (!FrontUi.BackKeyDown()) return false;
+        if (!UiKit.BackKeyDown()) return false;
         _backTakenOnFrame = Time.frameCount;
         return true;
     }
@@ -94,7 +94,7 @@ public sealed class PlatformScreens : IPlatformScreens
     public void ShowAccount()
     {
         if (accountOpen || services.LocalPlayer == null) return;
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         _account = AccountPanel.Create(Parent()!, this, services).gameObject;
     }
 

@@ -34,20 +34,20 @@ public sealed class PopupBar : Behaviour
         var root = new GameObject("PlatformPopups");
         GameObject.DontDestroyOnLoad(root);
         var p = root.AddComponent<PopupBar>();
-        const int d = PlatformUi.PopupDepth;
-        p.bar = FrontUi.Node(root.transform, "bar", 0, 800);
-        FrontUi.AddSprite(p.bar, "platform_popup", d);
-        p.medal = FrontUi.MakeSprite(p.bar.transform, "medal", "platform_popup_medal", -240, 0, d + 1);
+        const int d = PlatformPanel.PopupDepth;
+        p.bar = UiKit.Node(root.transform, "bar", 0, 800);
+        UiKit.AddSprite(p.bar, "platform_popup", d);
+        p.medal = UiKit.MakeSprite(p.bar.transform, "medal", "platform_popup_medal", -240, 0, d + 1);
         p.avatar = AvatarView.Create(p.bar.transform, "avatar", -240, 0, 76, d + 1);
-        p.line1 = FrontUi.MakeLabel(p.bar.transform, "line1", "", -180, 20, 34, d + 1, Palette.TextLight, TextAlign.Left);
-        p.line2 = FrontUi.MakeLabel(p.bar.transform, "line2", "", -180, -24, 28, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
+        p.line1 = UiKit.MakeLabel(p.bar.transform, "line1", "", -180, 20, 34, d + 1, Palette.TextLight, TextAlign.Left);
+        p.line2 = UiKit.MakeLabel(p.bar.transform, "line2", "", -180, -24, 28, d + 1, Palette.TextDim, TextAlign.Left, bold: false);
         p.bar.SetActive(false);
         return p;
     }
 
     public void Show(string first, string second, string? avatarUrl, bool isMedal)
     {
-        pending.Enqueue((PlatformUi.Shown(first, 28), PlatformUi.Shown(second, 34), avatarUrl, isMedal));
+        pending.Enqueue((PlatformPanel.Shown(first, 28), PlatformPanel.Shown(second, 34), avatarUrl, isMedal));
         if (!showing) next();
     }
 

@@ -22,15 +22,15 @@ public sealed class SavePickerPanel : Behaviour
         Action<SelectUIStatus, SavedGame?> done)
     {
         SavePickerPanel? p = null;
-        var go = PlatformUi.Frame(parent, "SavePickerPanel", PlatformUi.Shown(title, 24), "platform_panel", 420, 290, 455, () => p!.close());
+        var go = PlatformPanel.Frame(parent, "SavePickerPanel", PlatformPanel.Shown(title, 24), "platform_panel", 420, 290, 455, () => p!.close());
         p = go.AddComponent<SavePickerPanel>();
         p.services = services;
         p.done = done;
         p.maxShown = maxShown;
-        const int d = PlatformUi.Depth + 2;
-        p.state = FrontUi.MakeLabel(go.transform, "state", "LOADING...", 0, 40, 32, d, Palette.TextDim, bold: false);
-        p.detail = FrontUi.MakeLabel(go.transform, "detail", "", 0, -5, 28, d, PlatformUi.Error, bold: false);
-        p.cards = FrontUi.Node(go.transform, "cards");
+        const int d = PlatformPanel.Depth + 2;
+        p.state = UiKit.MakeLabel(go.transform, "state", "LOADING...", 0, 40, 32, d, Palette.TextDim, bold: false);
+        p.detail = UiKit.MakeLabel(go.transform, "detail", "", 0, -5, 28, d, Palette.TextError, bold: false);
+        p.cards = UiKit.Node(go.transform, "cards");
         p.load();
         return p;
     }
@@ -64,7 +64,7 @@ public sealed class SavePickerPanel : Behaviour
             {
                 state.text = "No saved game yet.";
                 detail.text = "";
-                FrontUi.MakeLabel(transform, "hint", "Press SAVE on the title to make one.", 0, -50, 28, PlatformUi.Depth + 2, Palette.TextDim, bold: false);
+                UiKit.MakeLabel(transform, "hint", "Press SAVE on the title to make one.", 0, -50, 28, PlatformPanel.Depth + 2, Palette.TextDim, bold: false);
                 return;
             }
             state.text = "";
@@ -74,20 +74,20 @@ public sealed class SavePickerPanel : Behaviour
 
     private void addCard(int i, int count, SavedGame game)
     {
-        const int d = PlatformUi.Depth + 2;
+        const int d = PlatformPanel.Depth + 2;
         // One card fills the panel; several share it from the top down.
         var scale = count == 1 ? 1f : 0.55f;
         var y = count == 1 ? 40f : 300f - i * 290f;
-        var card = FrontUi.MakeButton(cards.transform, "save_" + i, "platform_card", 0, y, d, () => choose(game));
+        var card = UiKit.MakeButton(cards.transform, "save_" + i, "platform_card", 0, y, d, () => choose(game));
         card.transform.localScale = new System.Numerics.Vector3(scale, scale, 1);
         card.GetComponent<TouchArea>()!.pressedScale = 0.97f;
-        var blank = FrontUi.MakeSprite(card.transform, "coverBlank", "platform_cover", 0, 55, d + 1);
+        var blank = UiKit.MakeSprite(card.transform, "coverBlank", "platform_cover", 0, 55, d + 1);
         if (game.CoverPng is { Length: > 0 } png)
         {
             var name = "cover/" + ++_coverCount;
             if (World.Current.pictures.Put(name, png))
             {
-                var pic = FrontUi.Node(card.transform, "cover", 0, 55).AddComponent<TextureView>();
+                var pic = UiKit.Node(card.transform, "cover", 0, 55).AddComponent<TextureView>();
                 pic.textureName = name;
                 pic.width = 512;
                 pic.height = 350;
@@ -96,23 +96,23 @@ public sealed class SavePickerPanel : Behaviour
             }
             else Log.Warn("save picker: the save's cover is not a usable PNG");
         }
-        FrontUi.MakeLabel(card.transform, "what", "CLOUD SAVE", 0, -165, 36, d + 1);
-        var when = game.LastModified is { } t ? "Saved " + PlatformUi.DateTime(t) : "";
-        FrontUi.MakeLabel(card.transform, "date", when, 0, -210, 28, d + 1, Palette.TextDim, bold: false);
+        UiKit.MakeLabel(card.transform, "what", "CLOUD SAVE", 0, -165, 36, d + 1);
+        var when = game.LastModified is { } t ? "Saved " + PlatformPanel.DateTime(t) : "";
+        UiKit.MakeLabel(card.transform, "date", when, 0, -210, 28, d + 1, Palette.TextDim, bold: false);
         if (count == 1)
-            FrontUi.MakeLabel(transform, "warning", "Loading replaces the progress on this computer.", 0, -300, 26, d, Palette.TextDim, bold: false);
+            UiKit.MakeLabel(transform, "warning", "Loading replaces the progress on this computer.", 0, -300, 26, d, Palette.TextDim, bold: false);
         shown.Add(game);
     }
 
     public void choose(SavedGame game)
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         finish(SelectUIStatus.SavedGameSelected, game);
     }
 
     public void close()
     {
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         finish(_closeStatus, null);
     }
 

@@ -29,20 +29,20 @@ public sealed class SignInPanel : Behaviour
     public static SignInPanel Create(Transform parent, IGameServices services, string suggestedName, Action<bool> done)
     {
         SignInPanel? panel = null;
-        var go = PlatformUi.Frame(parent, "SignInPanel", "SIGN IN", "platform_panel_small", 240, 270, 280, () => panel!.close());
+        var go = PlatformPanel.Frame(parent, "SignInPanel", "SIGN IN", "platform_panel_small", 240, 270, 280, () => panel!.close());
         var t = go.transform;
         panel = go.AddComponent<SignInPanel>();
-        const int d = PlatformUi.Depth + 2;
-        panel.caption = FrontUi.MakeLabel(t, "caption", "", 0, 150, 30, d, Palette.TextDim, bold: false);
-        FrontUi.MakeSprite(t, "fieldBox", "platform_field", 0, 70, d);
-        var label = FrontUi.MakeLabel(t, "fieldText", "", -225, 70, 44, d + 1, Palette.TextLight, TextAlign.Left);
+        const int d = PlatformPanel.Depth + 2;
+        panel.caption = UiKit.MakeLabel(t, "caption", "", 0, 150, 30, d, Palette.TextDim, bold: false);
+        UiKit.MakeSprite(t, "fieldBox", "platform_field", 0, 70, d);
+        var label = UiKit.MakeLabel(t, "fieldText", "", -225, 70, 44, d + 1, Palette.TextLight, TextAlign.Left);
         panel.field = go.AddComponent<TextField>();
         panel.field.label = label;
         panel.field.onSubmit = _ => panel.submit();
-        panel.message = FrontUi.MakeLabel(t, "message", "", 0, -10, 28, d, PlatformUi.Error, bold: false);
-        panel.submitBtn = PlatformUi.Button(t, "submitBtn", "platform_btn", "", 0, -105, panel.submit, 40, d);
+        panel.message = UiKit.MakeLabel(t, "message", "", 0, -10, 28, d, Palette.TextError, bold: false);
+        panel.submitBtn = UiKit.TextButton(t, "submitBtn", "platform_btn", "", 0, -105, panel.submit, 40, d);
         panel.submitCaption = panel.submitBtn.transform.Find("caption")!.gameObject.GetComponent<Label>()!;
-        panel.switchBtn = PlatformUi.Button(t, "switchBtn", "platform_link", "", 0, -225, panel.toggleMode, 28, d);
+        panel.switchBtn = UiKit.TextButton(t, "switchBtn", "platform_link", "", 0, -225, panel.toggleMode, 28, d);
         panel.switchCaption = panel.switchBtn.transform.Find("caption")!.gameObject.GetComponent<Label>()!;
         panel.services = services;
         panel.done = done;
@@ -85,7 +85,7 @@ public sealed class SignInPanel : Behaviour
     public void toggleMode()
     {
         if (busy) return;
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         if (codeMode) { field.onChange = null; showNameMode(); }
         else showCodeMode();
     }
@@ -115,8 +115,8 @@ public sealed class SignInPanel : Behaviour
         field.focused = !on;
         submitCaption.text = caption;
         message.text = "";
-        PlatformUi.Enable(submitBtn, !on);
-        PlatformUi.Enable(switchBtn, !on);
+        UiKit.Enable(submitBtn, !on);
+        UiKit.Enable(switchBtn, !on);
     }
 
     private void answer(ServiceStatus st)
@@ -126,13 +126,13 @@ public sealed class SignInPanel : Behaviour
         if (st == ServiceStatus.Success) { finish(true); return; }
         message.text = st == ServiceStatus.Rejected
             ? codeMode ? "That code is wrong, used or expired." : "That name cannot be used."
-            : PlatformUi.Explain(st);
+            : PlatformPanel.Explain(st);
     }
 
     public void close()
     {
         if (busy) return;
-        FrontUi.PlayBtn();
+        UiKit.PlayBtn();
         finish(false);
     }
 

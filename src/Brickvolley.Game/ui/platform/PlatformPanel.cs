@@ -5,10 +5,10 @@ using static Brickvolley.Game.Palette;
 namespace Brickvolley.Game;
 
 /// <summary>
-/// Looks and builders of the platform's own screens (sign-in, leaderboards, achievements, save picker,
+/// What the platform's own screens share (sign-in, leaderboards, achievements, save picker,
 /// pop-ups), in the look of the game's other panels.
 /// </summary>
-public static class PlatformUi
+public static class PlatformPanel
 {
     /// <summary>Above every screen's own panels (shop, blind).</summary>
     public const int Depth = 300;
@@ -17,33 +17,15 @@ public static class PlatformUi
     /// <summary>The tall panels sit a little low, clear of a banner at the top of the screen.</summary>
     public const float PanelY = -20f;
 
-    public static readonly Color Lit = Palette.TextGold;
-    public static readonly Color Error = Palette.TextError;
-
     /// <summary>A panel over the screen: shade, frame, title, close button. Returns the panel's object.</summary>
     public static GameObject Frame(Transform? parent, string name, string title, string frameSprite, float titleY, float closeX, float closeY, Action onClose)
     {
-        var go = FrontUi.Node(parent, name, 0, frameSprite == "platform_panel" ? PanelY : 0);
-        FrontUi.MakeShade(go.transform, "shade", Depth);
-        FrontUi.MakeSprite(go.transform, "frame", frameSprite, 0, 0, Depth + 1);
-        FrontUi.MakeLabel(go.transform, "title", title, 0, titleY, 54, Depth + 2);
-        FrontUi.MakeButton(go.transform, "closeBtn", "ui_btn_close", closeX, closeY, Depth + 3, onClose);
+        var go = UiKit.Node(parent, name, 0, frameSprite == "platform_panel" ? PanelY : 0);
+        UiKit.MakeShade(go.transform, "shade", Depth);
+        UiKit.MakeSprite(go.transform, "frame", frameSprite, 0, 0, Depth + 1);
+        UiKit.MakeLabel(go.transform, "title", title, 0, titleY, 54, Depth + 2);
+        UiKit.MakeButton(go.transform, "closeBtn", "ui_btn_close", closeX, closeY, Depth + 3, onClose);
         return go;
-    }
-
-    /// <summary>A sprite button with a caption.</summary>
-    public static GameObject Button(Transform parent, string name, string sprite, string caption, float x, float y, Action onClick,
-        float size = 40, int depth = Depth + 2, float w = 0, float h = 0)
-    {
-        var b = FrontUi.MakeButton(parent, name, sprite, x, y, depth, onClick, w, h);
-        FrontUi.MakeLabel(b.transform, "caption", caption, 0, 0, size, depth + 1);
-        return b;
-    }
-
-    public static void Enable(GameObject button, bool on)
-    {
-        FrontUi.SetAlpha(button, on ? 1f : 0.4f);
-        FrontUi.SetTouch(button, on);
     }
 
     /// <summary>A date the way the panels show it: "24 Dec 2026", in the computer's time zone.</summary>
