@@ -33,15 +33,7 @@ public partial class MultiManager
     public float gameTime = GameSeconds;
     public int callBallFree = 1;
 
-    public override FieldLayout layout { get; } = new()
-    {
-        undo = false,
-        addBallReward = false,
-        reviewPrompt = false,
-        stageLabel = false,
-        remainingLines = false,
-        shopButton = false,
-    };
+    public override FieldLayout layout => FieldLayout.FieldOnly;
 
     protected override bool holesCount => true;
 

@@ -40,13 +40,7 @@ public partial class ClassicManager : FieldController
         defineEndMessages(t);
     }
 
-    public override FieldLayout layout => FieldLayout.Stage with
-    {
-        addBallReward = false,
-        reviewPrompt = false,
-        stageLabel = false,
-        remainingLines = false,
-    };
+    public override FieldLayout layout => FieldLayout.FieldOnly with { undo = true, shopButton = true };
     public override int cellScale => CellScale;
     protected override bool pickupReturnSound => false;
     protected override bool recallOncePerVolley => true;

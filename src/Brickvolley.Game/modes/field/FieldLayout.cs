@@ -23,4 +23,15 @@ public sealed record FieldLayout
 
     /// <summary>The stage screen has every piece.</summary>
     public static readonly FieldLayout Stage = new();
+
+    /// <summary>The field and what every field screen has, nothing more (One-shot, Battle).</summary>
+    public static readonly FieldLayout FieldOnly = new()
+    {
+        undo = false,
+        addBallReward = false,
+        reviewPrompt = false,
+        stageLabel = false,
+        remainingLines = false,
+        shopButton = false,
+    };
 }

@@ -63,15 +63,7 @@ public partial class OneShotManager : FieldController
         t.On<OneShotManager>(nameof(showResultPanel), m => m.showResultPanel());
     }
 
-    public override FieldLayout layout => FieldLayout.Stage with
-    {
-        undo = false,
-        addBallReward = false,
-        reviewPrompt = false,
-        stageLabel = false,
-        remainingLines = false,
-        shopButton = false,
-    };
+    public override FieldLayout layout => FieldLayout.FieldOnly;
     protected override bool countsAsPlayed => false;
     protected override int startingBalls(Levels level) => StartBalls;
     protected override float firstSpeedUpDelay => 2f;
