@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Takes the screenshot set of docs/screens/: every screen and panel at 9:16 and 9:21, and play in each mode.
+# (The battle shots play an in-process opponent; docs/battle-*.png come from two real windows.)
 # usage: tools/screens.sh [OUT_DIR]   (needs a display: run it under xvfb-run -a)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,7 +29,15 @@ shots=(
   "game-shop|GAME:shop|90||"
   "classic|CLASSIC|200|50:down:0,-243;80:move:-65,-128;85:up:-65,-128|"
   "oneshot|ONESHOT|200|50:down:0,-243;80:move:43,-128;85:up:43,-128|"
-  "battle|MULTI|120||"
+  "battle-search|MULTI:search|120||"
+  "battle-play|MULTI:play|240||"
+  "battle-result|MULTI:result|240||"
+  "signin|TITLE:signin|60||--offline"
+  "leaderboards|TITLE:ranks|60||--offline"
+  "leaderboards-around|TITLE:around|60||--offline"
+  "achievements|TITLE:medals|60||--offline"
+  "save-picker|TITLE:saves|60||--offline"
+  "account|TITLE:account|60||--offline"
   "ad-interstitial|ADS|120||"
   "ad-video|ADS_VIDEO|240||"
   "ad-banner|ADS_BANNER|120||"
