@@ -172,6 +172,7 @@ public class ClearTests
         var store = new MemoryStore();
         Action fifthPress = () =>
         {
+            LinkSettings.Configure("https://store.test/brickvolley", null);
             LoadVars.Instance!.Init();
             Vars.checkPlay = 5;
         };
@@ -179,12 +180,25 @@ public class ClearTests
         Assert.True(first.gm.isReview && first.gm.reviewPanel!.activeSelf, "no review prompt");
         Assert.Equal(1, PlayerPrefs.GetInt("review"));
         first.gm.reviewYes();
-        Assert.Equal(new[] { StageSettings.reviewURL }, first.host.platform.openedUrls);
+        Assert.Equal(new[] { "https://store.test/brickvolley" }, first.host.platform.openedUrls);
         first.host.RunFor(0.35f);
         Assert.False(first.gm.isReview || first.gm.reviewPanel.activeSelf, "the prompt stayed");
 
         var later = new StageFixture(OneBrick, store: store, beforeScreen: fifthPress);
         Assert.False(later.gm.isReview || later.gm.reviewPanel!.activeSelf, "the prompt came again");
+    }
+
+    [Fact]
+    public void WithoutAConfiguredStorePageNoReviewIsAskedFor()
+    {
+        var store = new MemoryStore();
+        var s = new StageFixture(OneBrick, store: store, beforeScreen: () =>
+        {
+            LoadVars.Instance!.Init();
+            Vars.checkPlay = 5;
+        });
+        Assert.False(s.gm.isReview || s.gm.reviewPanel!.activeSelf, "a review prompt for a store page nobody configured");
+        Assert.Equal(0, PlayerPrefs.GetInt("review"));
     }
 
     [Fact]

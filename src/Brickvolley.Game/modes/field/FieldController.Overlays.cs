@@ -81,10 +81,13 @@ public abstract partial class FieldController
 
     // ---- the review prompt, once per installation ----
 
-    /// <summary>A screen without the prompt offers no review (an offer nobody sees would hold the field).</summary>
+    /// <summary>
+    /// A screen without the prompt offers no review (an offer nobody sees would hold the field), and neither
+    /// does a build with no store page to send the player to.
+    /// </summary>
     public virtual void showReview()
     {
-        if (reviewPanel == null || StoredKeys.review.Read() > 0) return;
+        if (reviewPanel == null || StageSettings.reviewURL == null || StoredKeys.review.Read() > 0) return;
         reviewPanel.SetActive(true);
         isReview = true;
         StoredKeys.review.Write(1);
@@ -94,7 +97,7 @@ public abstract partial class FieldController
     {
         StoredKeys.review.Write(1);
         Invoke(nameof(closeReview), 0.3f);
-        if (!Application.OpenURL(StageSettings.reviewURL)) Log.Warn("review: the store page link is not a web address");
+        if (StageSettings.reviewURL is { } url && !Application.OpenURL(url)) Log.Warn("review: the store page link is not a web address");
     }
 
     public virtual void reviewNo() => Invoke(nameof(closeReview), 0.3f);
