@@ -15,6 +15,8 @@ public sealed class ScreenDressing
     private readonly List<TextureView> _views = new();
     private string? _screen;
     private double _fadeFrom = double.NegativeInfinity;
+    private string? _back, _backScreen;
+    private int _backFrames;
 
     /// <summary>Draws the bars (the parts of the window outside the viewport) and the fade over the viewport.</summary>
     public void Draw(World world, SceneRenderer renderer, Viewport vp, Raylib_cs.Color flat)
@@ -58,16 +60,23 @@ public sealed class ScreenDressing
         Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(flat.R, flat.G, flat.B, (byte)80));
     }
 
-    /// <summary>The screen's background: its lowest full-screen picture.</summary>
+    /// <summary>
+    /// The screen's background: its lowest full-screen picture. Looked for anew twice a second and at each new
+    /// screen, not every frame: a screen changes its background only between attempts.
+    /// </summary>
     private string? Background(World world)
     {
+        if (_backScreen == world.currentScreen && --_backFrames > 0) return _back;
+        _backScreen = world.currentScreen;
+        _backFrames = 30;
         _views.Clear();
         world.Collect(_views);
         TextureView? best = null;
         foreach (var v in _views)
             if (v.enabled && v.gameObject.activeInHierarchy && v.depth < 0 && v.textureName.Length > 0 && (best == null || v.depth < best.depth))
                 best = v;
-        return best?.textureName;
+        _back = best?.textureName;
+        return _back;
     }
 
     private void Fade(World world, Viewport vp)

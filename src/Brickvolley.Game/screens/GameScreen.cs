@@ -245,7 +245,9 @@ public static class GameScreen
         // The top bar's score lies under the shade and the banner; the panel says it again.
         var clearScore = UiKit.MakeLabel(clear.transform, "score", "", 0, 137, 30, d, Color.white, bold: false);
         clearScore.color = Color.FromBytes(220, 226, 250);
-        clearScore.gameObject.AddComponent<LiveText>().read = () => "SCORE " + gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var liveScore = clearScore.gameObject.AddComponent<LiveText>();
+        liveScore.read = () => gm.score;
+        liveScore.format = n => "SCORE " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         clearTitle.bold = true;
         clearTitle.color = Palette.Yellow;
         for (var k = 1; k <= 3; k++)

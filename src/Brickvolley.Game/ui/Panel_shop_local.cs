@@ -106,7 +106,9 @@ public class Panel_shop_local : Behaviour
             var cell = UiKit.MakeSprite(go.transform, "item_" + name, "shop_item_cell", (i - 1.5f) * 140f, -272, depth + 2, 124, 104);
             UiKit.MakeSprite(cell.transform, "icon", icon, -24, 14, depth + 3, 52, 52);
             var count = UiKit.MakeLabel(cell.transform, "stock", "x0", 30, 14, 28, depth + 3);
-            count.gameObject.AddComponent<LiveText>().read = () => "x" + NumberLabel.Short(stock());
+            var live = count.gameObject.AddComponent<LiveText>();
+            live.read = stock;
+            live.format = n => "x" + NumberLabel.Short(n);
             UiKit.MakeSprite(cell.transform, "priceCoin", "ui_coin", -22, -30, depth + 3, 24, 24);
             UiKit.MakeLabel(cell.transform, "price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, -30, 22, depth + 3, Palette.TextGold);
         }
