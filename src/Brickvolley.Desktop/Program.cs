@@ -154,6 +154,7 @@ public static class Program
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.
                 if (frame == 1 && statsOn) Console.Error.WriteLine("first frame presented");
+                renderer.FinishTextures();
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
             }

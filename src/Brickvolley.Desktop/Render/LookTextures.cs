@@ -36,6 +36,15 @@ public sealed class LookTextures : IDisposable
     private readonly Dictionary<SpriteLook, BakedLook> _byLook = new();
     private readonly List<Texture2D> _textures = new();
 
+    // Bumped whenever a sprite name may come to map to another baked look.
+    private int _generation;
+
+    /// <summary>
+    /// Changes whenever a name could map to another baked look (a registration, a late bake): a result of
+    /// <see cref="Get"/> kept by a caller stays right while this stays the same.
+    /// </summary>
+    public long stamp => ((long)SpriteLooks.version << 32) | (uint)_generation;
+
     public int pageCount { get; private set; }
     public double bakeMilliseconds { get; private set; }
 
@@ -110,6 +119,7 @@ public sealed class LookTextures : IDisposable
             Add(b, tex, new Rectangle(0, 0, b.w, b.h));
         }
         foreach (var kv in all) _baked[kv.Key] = _byLook[kv.Value];
+        _generation++;
         _seenVersion = _bakedVersion;
         bakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
@@ -152,6 +162,7 @@ public sealed class LookTextures : IDisposable
             baked = Add(bmp, Upload(bmp.rgba, bmp.w, bmp.h), new Rectangle(0, 0, bmp.w, bmp.h));
         }
         _baked[name] = baked;
+        _generation++;
         return baked;
     }
 
@@ -214,6 +225,18 @@ public sealed class LookTextures : IDisposable
     /// <summary>A mipmapped, filtered texture from straight-alpha RGBA rows; the caller unloads it.</summary>
     public static Texture2D UploadStandalone(byte[] rgba, int w, int h)
     {
+        var tex = UploadLevelZero(rgba, w, h);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>
+    /// A bilinear texture of one level from straight-alpha RGBA rows; the caller unloads it. For uploads in
+    /// the middle of a frame, which get their mip levels between frames.
+    /// </summary>
+    public static Texture2D UploadLevelZero(byte[] rgba, int w, int h)
+    {
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         Texture2D tex;
         try
@@ -225,8 +248,7 @@ public sealed class LookTextures : IDisposable
             }
         }
         finally { handle.Free(); }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brickvolley.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -8,8 +7,8 @@ namespace Brickvolley.Desktop.Render;
 
 /// <summary>
 /// Label text from a TrueType font found among the system's fonts (Raylib's own font otherwise).
-/// Each label's glyph layout is cached until its text changes, and glyphs are drawn as quads from the
-/// font atlas, so a frame of unchanged labels allocates nothing.
+/// Each label's glyph layout is kept on the label until its text changes, and glyphs are drawn as quads
+/// from the font atlas, so a frame of unchanged labels allocates nothing.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -31,17 +30,22 @@ public sealed class TextRenderer : IDisposable
     private bool _own;
     private readonly Dictionary<int, int> _glyphOf = new();
     private float[] _advance = Array.Empty<float>();
-    private readonly ConditionalWeakTable<Label, Layout> _layouts = new();
+    // Per glyph, copied once out of the font: its atlas rectangle with the padding, and its offsets.
+    private Rectangle[] _source = Array.Empty<Rectangle>();
+    private int[] _offsetX = Array.Empty<int>(), _offsetY = Array.Empty<int>();
+    private bool[] _blank = Array.Empty<bool>();
 
     public string fontName { get; private set; } = "built-in";
 
     private sealed class Layout
     {
+        public TextRenderer? owner;
         public int version = -1;
         public string text = "";
         public int count;
+        // The glyphs that leave ink (no spaces), each with its base-size pixels from the start of the line.
         public int[] glyphs = new int[16];
-        public float[] x = new float[16]; // base-size pixels from the start of the line
+        public float[] x = new float[16];
         public float width;
     }
 
@@ -64,13 +68,23 @@ public sealed class TextRenderer : IDisposable
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         _advance = new float[_font.GlyphCount];
+        _source = new Rectangle[_font.GlyphCount];
+        _offsetX = new int[_font.GlyphCount];
+        _offsetY = new int[_font.GlyphCount];
+        _blank = new bool[_font.GlyphCount];
+        var pad = _font.GlyphPadding;
         unsafe
         {
             for (var i = 0; i < _font.GlyphCount; i++)
             {
                 var g = _font.Glyphs[i];
+                var rec = _font.Recs[i];
                 _glyphOf[g.Value] = i;
-                _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
+                _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+                _source[i] = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                _offsetX[i] = g.OffsetX;
+                _offsetY[i] = g.OffsetY;
+                _blank[i] = g.Value == ' ';
             }
         }
         TextMeasure.Install(Measure);
@@ -103,28 +117,34 @@ public sealed class TextRenderer : IDisposable
 
     private Layout LayoutOf(Label label)
     {
-        var l = _layouts.GetOrCreateValue(label);
+        var l = label.rendererCache as Layout;
+        if (l == null || l.owner != this) label.rendererCache = l = new Layout { owner = this };
         var text = label.text;
         if (l.version == label.version && ReferenceEquals(l.text, text)) return l;
         l.version = label.version;
         l.text = text;
         l.count = 0;
         float x = 0;
+        var any = false;
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value == '\n' || r.Value == '\r') continue;
-            if (l.count == l.glyphs.Length)
-            {
-                Array.Resize(ref l.glyphs, l.count * 2);
-                Array.Resize(ref l.x, l.count * 2);
-            }
             var g = Glyph(r.Value);
-            l.glyphs[l.count] = g;
-            l.x[l.count] = x;
-            l.count++;
+            any = true;
+            if (!_blank[g])
+            {
+                if (l.count == l.glyphs.Length)
+                {
+                    Array.Resize(ref l.glyphs, l.count * 2);
+                    Array.Resize(ref l.x, l.count * 2);
+                }
+                l.glyphs[l.count] = g;
+                l.x[l.count] = x;
+                l.count++;
+            }
             x += _advance[g] + Spacing;
         }
-        l.width = l.count > 0 ? x - Spacing : 0;
+        l.width = any ? x - Spacing : 0;
         return l;
     }
 
@@ -153,20 +173,20 @@ public sealed class TextRenderer : IDisposable
         Glyphs(l, cx, cy, startX, -h * 0.5f, scale, rotation, color);
     }
 
-    private unsafe void Glyphs(Layout l, float cx, float cy, float ox, float oy, float scale, float rotation, RColor color)
+    private void Glyphs(Layout l, float cx, float cy, float ox, float oy, float scale, float rotation, RColor color)
     {
         var pad = _font.GlyphPadding;
+        var texture = _font.Texture;
+        var glyphs = l.glyphs;
+        var xs = l.x;
         for (var i = 0; i < l.count; i++)
         {
-            var g = l.glyphs[i];
-            var rec = _font.Recs[g];
-            var info = _font.Glyphs[g];
-            if (info.Value == ' ') continue;
-            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var lx = ox + (l.x[i] + info.OffsetX - pad) * scale;
-            var ly = oy + (info.OffsetY - pad) * scale;
+            var g = glyphs[i];
+            var src = _source[g];
+            var lx = ox + (xs[i] + _offsetX[g] - pad) * scale;
+            var ly = oy + (_offsetY[g] - pad) * scale;
             var dst = new Rectangle(cx, cy, src.Width * scale, src.Height * scale);
-            Raylib.DrawTexturePro(_font.Texture, src, dst, new Vector2(-lx, -ly), rotation, color);
+            Raylib.DrawTexturePro(texture, src, dst, new Vector2(-lx, -ly), rotation, color);
         }
     }
 
