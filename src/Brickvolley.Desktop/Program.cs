@@ -15,6 +15,7 @@ public static class Program
     public const int ExitProfile = 3;
     public const int ExitNoWindow = 4;
     public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
+    private const double UploadBudgetMs = 3;
 
     public static int Main(string[] args)
     {
@@ -61,10 +62,15 @@ public static class Program
         GameBoot.Install(world);
         BenchScreen.Register(world);
         StartupTrace.Mark("game installed");
-        // First of all, so the embedded server has the whole start-up to get ready.
+        // First of all, so the embedded server has the whole start-up to get ready; on a worker thread, as
+        // loading the network stack takes a while and nothing needs it before the first screen.
         var profileFolder = string.IsNullOrWhiteSpace(opts.dataDir) ? FileStore.DefaultFolder() : Path.GetFullPath(opts.dataDir);
-        var online = OnlineSetup.Create(opts, profileFolder);
-        StartupTrace.Mark("online set up");
+        var onlineSetUp = Task.Run(() =>
+        {
+            var o = OnlineSetup.Create(opts, profileFolder);
+            StartupTrace.Mark("online set up");
+            return o;
+        });
         var first = opts.screen ?? GameBoot.FirstScreen;
         if (!world.screens.ContainsKey(first))
         {
@@ -122,7 +128,7 @@ public static class Program
             var firstVp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.input.screenWidth = firstVp.width;
             world.input.screenHeight = firstVp.height;
-            online.Install(() => CoverShot.Take(world, renderer));
+            onlineSetUp.GetAwaiter().GetResult().Install(() => CoverShot.Take(world, renderer));
             world.LoadScreenNow(first);
             StartupTrace.Mark("first screen built");
 
@@ -159,6 +165,8 @@ public static class Program
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
+                // The cached looks the first screens did not need go to the GPU a little at a time.
+                if (looks.uploading) looks.UploadAhead(UploadBudgetMs);
                 if (frame == 1) stats.firstFrameMs = StartupTrace.Now();
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.
@@ -181,7 +189,8 @@ public static class Program
             audio.Dispose();
             Raylib.CloseWindow();
             // The window is gone; the embedded server gets a moment to finish its requests and close its files.
-            online.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (Task.WaitAny(new Task[] { onlineSetUp }, TimeSpan.FromSeconds(5)) == 0 && onlineSetUp.IsCompletedSuccessfully)
+                onlineSetUp.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             World.SetCurrent(null);
         }
         return exit;

@@ -12,6 +12,7 @@ internal static unsafe class GpuTextures
 {
     private const uint GlTexture2D = 0x0DE1;
     private const uint GlPackAlignment = 0x0D05;
+    private const uint GlUnpackAlignment = 0x0CF5;
 
     public static int BytesPerPixel(PixelFormat format) => format switch
     {
@@ -22,6 +23,9 @@ internal static unsafe class GpuTextures
 
     /// <summary>Levels of a full chain down to 1 × 1, as the GPU makes them.</summary>
     public static int LevelCount(int w, int h) => 1 + (int)Math.Floor(Math.Log2(Math.Max(w, h)));
+
+    /// <summary>Whether textures can be read back and filled in strips here.</summary>
+    public static bool canStream => Gl.Ready;
 
     /// <summary>Bytes of the first <paramref name="levels"/> levels, one after another.</summary>
     public static long ChainBytes(int w, int h, int bpp, int levels)
@@ -54,7 +58,25 @@ internal static unsafe class GpuTextures
         return tex;
     }
 
-    private static void Finish(Texture2D tex, bool clamp = true)
+    /// <summary>A texture with room for a whole chain of levels and nothing in them yet; fill it with <see cref="UploadRows"/>.</summary>
+    public static Texture2D Allocate(int w, int h, PixelFormat format, int levels)
+    {
+        var id = Rlgl.LoadTexture(null, w, h, format, levels);
+        return new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
+    }
+
+    /// <summary>Rows [row, row + rows) of one level, <paramref name="w"/> pixels wide.</summary>
+    public static void UploadRows(Texture2D tex, int level, int row, int w, int rows, byte* pixels)
+    {
+        uint internalFormat, glFormat, glType;
+        Rlgl.GetGlTextureFormats(tex.Format, &internalFormat, &glFormat, &glType);
+        Gl.PixelStore(GlUnpackAlignment, 1);
+        Gl.BindTexture(GlTexture2D, tex.Id);
+        Gl.TexSubImage(GlTexture2D, level, 0, row, w, rows, glFormat, glType, pixels);
+        Gl.BindTexture(GlTexture2D, 0);
+    }
+
+    public static void Finish(Texture2D tex, bool clamp = true)
     {
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         if (clamp) Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -96,6 +118,7 @@ internal static unsafe class GpuTextures
         private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> _getTexImage;
         private static readonly delegate* unmanaged<uint, uint, void> _bindTexture;
         private static readonly delegate* unmanaged<uint, int, void> _pixelStore;
+        private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage;
 
         static Gl()
         {
@@ -106,8 +129,9 @@ internal static unsafe class GpuTextures
             {
                 if (!NativeLibrary.TryLoad(name, out var lib)) continue;
                 if (NativeLibrary.TryGetExport(lib, "glGetTexImage", out var get) && NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
-                    && NativeLibrary.TryGetExport(lib, "glPixelStorei", out var store))
+                    && NativeLibrary.TryGetExport(lib, "glPixelStorei", out var store) && NativeLibrary.TryGetExport(lib, "glTexSubImage2D", out var sub))
                 {
+                    _texSubImage = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
                     _getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)get;
                     _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
                     _pixelStore = (delegate* unmanaged<uint, int, void>)store;
@@ -120,5 +144,7 @@ internal static unsafe class GpuTextures
         public static void GetTexImage(uint target, int level, uint format, uint type, void* pixels) => _getTexImage(target, level, format, type, pixels);
         public static void BindTexture(uint target, uint id) => _bindTexture(target, id);
         public static void PixelStore(uint name, int value) => _pixelStore(name, value);
+        public static void TexSubImage(uint target, int level, int x, int y, int w, int h, uint format, uint type, void* pixels) =>
+            _texSubImage(target, level, x, y, w, h, format, type, pixels);
     }
 }

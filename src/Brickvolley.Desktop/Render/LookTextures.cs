@@ -16,6 +16,8 @@ public sealed class BakedLook
     public bool sliceable;
     /// <summary>Nine-slice border in look units.</summary>
     public float border;
+    /// <summary>The upload still owed before <see cref="texture"/> may be drawn; null once it is there.</summary>
+    internal LookTextures.PendingUpload? pending;
 }
 
 /// <summary>
@@ -45,7 +47,7 @@ public sealed class LookTextures : IDisposable
     private sealed record Bitmap(SpriteLook look, int w, int h, float unitsW, float unitsH, byte[] rgba);
 
     /// <summary>A texture's pixels: level 0 alone (the GPU makes the rest), or its whole chain of levels.</summary>
-    private sealed class Pixels
+    internal sealed class Pixels
     {
         public int w, h, levels;
         public required byte[] data;
@@ -176,10 +178,18 @@ public sealed class LookTextures : IDisposable
         var chains = new byte[]?[packed.textures.Count];
         var textures = new Texture2D[packed.textures.Count];
         var isBackground = new HashSet<int>(packed.backgrounds.Values);
+        var uploads = new PendingUpload?[packed.textures.Count];
         for (var i = 0; i < packed.textures.Count; i++)
         {
             if (packed.fromCache && isBackground.Contains(i)) continue; // uploaded when first shown
             var px = packed.textures[i];
+            if (packed.fromCache)
+            {
+                // Uploaded when first drawn, or a little every frame from the first on.
+                uploads[i] = new PendingUpload(px);
+                _uploads.Enqueue(uploads[i]!);
+                continue;
+            }
             textures[i] = UploadPixels(px);
             if (!isBackground.Contains(i)) _textures.Add(textures[i]);
             if (keep) chains[i] = GpuTextures.ReadChain(textures[i], px.data.AsSpan(px.offset, px.w * px.h * 4));
@@ -188,7 +198,8 @@ public sealed class LookTextures : IDisposable
         {
             var p = packed.places[i];
             if (_byLook.ContainsKey(packed.distinct[i])) continue;
-            Add(packed.distinct[i], textures[p.texture], p.source, p.unitsW, p.unitsH);
+            var baked = Add(packed.distinct[i], textures[p.texture], p.source, p.unitsW, p.unitsH);
+            if (uploads[p.texture] is { } up) { baked.pending = up; up.looks.Add(baked); }
         }
         foreach (var (n, t) in packed.backgrounds)
         {
@@ -204,6 +215,80 @@ public sealed class LookTextures : IDisposable
             else Log.Warn("the GPU does not give back its textures; the looks are baked afresh at every start");
         }
         bakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A cached texture on its way to the GPU, a strip of rows at a time, so no frame stalls on a whole page.
+    /// Its looks are handed out only once it is whole.
+    /// </summary>
+    internal sealed class PendingUpload(Pixels px)
+    {
+        public readonly Pixels px = px;
+        public readonly List<BakedLook> looks = new();
+        public Texture2D texture;
+        public bool started, done;
+        public int level, row;
+        public long at;
+    }
+
+    private readonly Queue<PendingUpload> _uploads = new();
+    private const int StripBytes = 1 << 20;
+
+    /// <summary>Whether cached textures are still on their way to the GPU.</summary>
+    public bool uploading => _uploads.Count > 0;
+
+    /// <summary>Moves cached textures to the GPU for about <paramref name="budgetMs"/> (at least one strip); call between frames.</summary>
+    public void UploadAhead(double budgetMs)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_uploads.Count > 0)
+        {
+            var up = _uploads.Peek();
+            if (!up.done) Step(up);
+            if (up.done) _uploads.Dequeue();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds >= budgetMs) return;
+        }
+    }
+
+    private void Finish(PendingUpload up)
+    {
+        while (!up.done) Step(up);
+    }
+
+    private unsafe void Step(PendingUpload up)
+    {
+        var px = up.px;
+        if (!up.started)
+        {
+            up.started = true;
+            // A small texture goes in one piece (and every one does where GL offers no strips).
+            if (!GpuTextures.canStream || GpuTextures.ChainBytes(px.w, px.h, 4, px.levels) <= StripBytes)
+            {
+                Complete(up, UploadPixels(px));
+                return;
+            }
+            up.texture = GpuTextures.Allocate(px.w, px.h, PixelFormat.UncompressedR8G8B8A8, px.levels);
+            up.at = px.offset;
+        }
+        var lw = Math.Max(1, px.w >> up.level); var lh = Math.Max(1, px.h >> up.level);
+        var rows = Math.Clamp(StripBytes / (lw * 4), 1, lh - up.row);
+        fixed (byte* p = &px.data[up.at])
+            GpuTextures.UploadRows(up.texture, up.level, up.row, lw, rows, p);
+        up.at += (long)rows * lw * 4;
+        up.row += rows;
+        if (up.row < lh) return;
+        up.row = 0;
+        if (++up.level < px.levels) return;
+        GpuTextures.Finish(up.texture);
+        Complete(up, up.texture);
+    }
+
+    private void Complete(PendingUpload up, Texture2D tex)
+    {
+        up.texture = tex;
+        up.done = true;
+        _textures.Add(tex);
+        foreach (var b in up.looks) { b.texture = tex; b.pending = null; }
     }
 
     private static unsafe Texture2D UploadPixels(Pixels px)
@@ -313,8 +398,9 @@ public sealed class LookTextures : IDisposable
         {
             // A name may be registered again with a different look: after any registration every baked
             // name is checked once; otherwise the name's entry stands.
-            if (_seenVersion != SpriteLooks.version) Revalidate();
-            return _baked[spriteName];
+            if (_seenVersion != SpriteLooks.version) { Revalidate(); b = _baked[spriteName]; }
+            if (b.pending != null) Finish(b.pending);
+            return b;
         }
         return SpriteLooks.TryGet(spriteName, out var look) ? Late(spriteName, look) : null;
     }
@@ -331,7 +417,11 @@ public sealed class LookTextures : IDisposable
     /// <summary>The baked form of a look that has no name (fallbacks).</summary>
     public BakedLook ForLook(SpriteLook look)
     {
-        if (_byLook.TryGetValue(look, out var baked)) return baked;
+        if (_byLook.TryGetValue(look, out var baked))
+        {
+            if (baked.pending != null) Finish(baked.pending);
+            return baked;
+        }
         var bmp = Rasterise(look);
         return Add(bmp, Upload(bmp.rgba, bmp.w, bmp.h), new Rectangle(0, 0, bmp.w, bmp.h));
     }
@@ -343,6 +433,7 @@ public sealed class LookTextures : IDisposable
             var bmp = Rasterise(look);
             baked = Add(bmp, Upload(bmp.rgba, bmp.w, bmp.h), new Rectangle(0, 0, bmp.w, bmp.h));
         }
+        if (baked.pending != null) Finish(baked.pending);
         _baked[name] = baked;
         return baked;
     }
@@ -410,6 +501,8 @@ public sealed class LookTextures : IDisposable
 
     public void Dispose()
     {
+        foreach (var up in _uploads) if (up.started && !up.done) Raylib.UnloadTexture(up.texture);
+        _uploads.Clear();
         // The cache file is whole or absent either way; a moment lets a fresh one land before the process ends.
         _save?.Wait(TimeSpan.FromSeconds(10));
         foreach (var t in _backgroundTextures.Values) Raylib.UnloadTexture(t);
