@@ -70,8 +70,10 @@ public sealed class Transform
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(gameObject);
+        // Circles take their new parent from the version bump; only a moved area needs the bucket grid rebuilt
+        // (a pooled ball changes parent at every launch and landing).
         world.hierarchyVersion++;
-        if (_areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
+        if (_areaCount > 0) world.physics.MarkDirty();
     }
 
     /// <summary>First direct child with that name, or a path "a/b".</summary>
