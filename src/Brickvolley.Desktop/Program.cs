@@ -166,7 +166,7 @@ public static class Program
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
                 // The cached looks the first screens did not need go to the GPU a little at a time.
-                if (looks.uploading) looks.UploadAhead(UploadBudgetMs);
+                if (looks.busy) looks.AfterFrame(UploadBudgetMs);
                 if (frame == 1) stats.firstFrameMs = StartupTrace.Now();
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.

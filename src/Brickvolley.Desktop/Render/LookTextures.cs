@@ -73,6 +73,7 @@ public sealed class LookTextures : IDisposable
     private Task<Packed>? _prepared;
     private string? _cacheDir;
     private Task? _save;
+    private Action? _saveLater;
     // Backgrounds ready for the renderer: chains read from the cache, or textures made during a fresh bake.
     private readonly Dictionary<int, Pixels> _backgroundPixels = new();
     private readonly Dictionary<int, Texture2D> _backgroundTextures = new();
@@ -211,7 +212,8 @@ public sealed class LookTextures : IDisposable
         _seenVersion = _bakedVersion;
         if (keep)
         {
-            if (chains.All(c => c != null)) _save = Task.Run(() => Save(_cacheDir!, packed, chains!));
+            // Written after the first frame is up, so the first picture does not wait for the disk.
+            if (chains.All(c => c != null)) _saveLater = () => Save(_cacheDir!, packed, chains!);
             else Log.Warn("the GPU does not give back its textures; the looks are baked afresh at every start");
         }
         bakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -234,12 +236,20 @@ public sealed class LookTextures : IDisposable
     private readonly Queue<PendingUpload> _uploads = new();
     private const int StripBytes = 1 << 20;
 
-    /// <summary>Whether cached textures are still on their way to the GPU.</summary>
-    public bool uploading => _uploads.Count > 0;
+    /// <summary>Whether work is left for <see cref="AfterFrame"/>.</summary>
+    public bool busy => _uploads.Count > 0 || _saveLater != null;
 
-    /// <summary>Moves cached textures to the GPU for about <paramref name="budgetMs"/> (at least one strip); call between frames.</summary>
-    public void UploadAhead(double budgetMs)
+    /// <summary>
+    /// Between frames: starts writing a fresh bake to the cache, and moves cached textures to the GPU for about
+    /// <paramref name="budgetMs"/> (at least one strip).
+    /// </summary>
+    public void AfterFrame(double budgetMs)
     {
+        if (_saveLater is { } save)
+        {
+            _saveLater = null;
+            _save = Task.Run(save);
+        }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_uploads.Count > 0)
         {
@@ -501,6 +511,8 @@ public sealed class LookTextures : IDisposable
 
     public void Dispose()
     {
+        // A run too short to reach a frame still keeps its bake.
+        if (_saveLater is { } save) { _saveLater = null; _save = Task.Run(save); }
         foreach (var up in _uploads) if (up.started && !up.done) Raylib.UnloadTexture(up.texture);
         _uploads.Clear();
         // The cache file is whole or absent either way; a moment lets a fresh one land before the process ends.
