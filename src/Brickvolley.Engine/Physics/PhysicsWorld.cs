@@ -222,6 +222,7 @@ public sealed class PhysicsWorld
         SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SyncCirclePosition(int slot, Vector3 localPosition, Vector2 offset)
     {
         ref var st = ref _circleState[slot];
@@ -424,9 +425,12 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(int k) => k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
 
-    /// <summary>Which cells of the 2 × 2 block from (x0, y0) the circle covers, as the bits of <see cref="Candidates"/>.</summary>
+    /// <summary>
+    /// Which cells of the 2 × 2 block from (x0, y0) the circle covers (x1 − x0 and y1 − y0 are 0 or 1), as the
+    /// bits of <see cref="Candidates"/>. Arithmetic, not a choice: whether a ball spans two cells is a coin toss.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Covered(int x0, int x1, int y0, int y1) => (x1 > x0 ? 0b1111 : 0b0101) & (y1 > y0 ? 0b1111 : 0b0011);
+    private static int Covered(int x0, int x1, int y0, int y1) => (0b0101 | ((x1 - x0) * 0b1010)) & (0b0011 | ((y1 - y0) * 0b1100));
 
     /// <summary>
     /// Bits 0..3 for cells k, k + 1, k + Row and k + Row + 1: the cell's in-place box overlaps the circle, or
