@@ -52,6 +52,10 @@ public class FieldBenchmarks
             throw new InvalidOperationException("a 0.008 s frame must hold exactly one fixed step");
     }
 
+    /// <summary>The step's code reaches its final optimised tier before anything is measured.</summary>
+    [GlobalSetup]
+    public void WarmUp() => FieldBench.WarmJit(100, Field);
+
     [IterationSetup(Target = nameof(BallStep100))]
     public void Setup100() => Fresh(100);
 
@@ -151,6 +155,20 @@ internal static class FieldBench
             go.GetComponent<BallScript>()!.setVelocity(Relauncher.Angle(i));
         }
         return host;
+    }
+
+    /// <summary>
+    /// Plays fresh fields for a while: the runtime first runs new code unoptimised and moves hot methods to
+    /// optimised code only after some hundreds of milliseconds, so a short window would time the first tier.
+    /// </summary>
+    public static void WarmJit(int balls, string field, double seconds = 2.5)
+    {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        while (t.Elapsed.TotalSeconds < seconds)
+        {
+            var w = Build(balls, sound: true, field).world;
+            for (var i = 0; i < FieldBenchmarks.WarmSteps + FieldBenchmarks.Steps; i++) w.Frame(0.008f);
+        }
     }
 
     /// <summary>Contacts and landings per ball-step over <paramref name="steps"/> steps.</summary>

@@ -16,7 +16,8 @@ if (args.Length > 0 && args[0] == "field-windows")
     var field = args.Length > 3 ? args[3] : "dense";
     var times = new List<double>();
     // The first windows run while the JIT is still moving methods to their optimised tier: not counted.
-    for (var k = -20; k < repeats; k++)
+    FieldBench.WarmJit(balls, field);
+    for (var k = 0; k < repeats; k++)
     {
         var w = FieldBench.Build(balls, sound: true, field).world;
         for (var i = 0; i < FieldBenchmarks.WarmSteps; i++) w.Frame(0.008f);
@@ -29,7 +30,6 @@ if (args.Length > 0 && args[0] == "field-windows")
         for (var i = 0; i < FieldBenchmarks.Steps; i++) w.Frame(0.008f);
         t.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (k < 0) continue;
         times.Add(t.Elapsed.TotalMilliseconds * 1e6 / (FieldBenchmarks.Steps * (double)balls));
         if (k == repeats - 1) Console.WriteLine($"alloc {bytes / (double)FieldBenchmarks.Steps:F1} B per step");
     }

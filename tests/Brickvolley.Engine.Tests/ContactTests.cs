@@ -187,4 +187,67 @@ public class ContactTests
         _host.Step();
         Assert.Equal(1, Contacts("second"));
     }
+
+    [Fact]
+    public void ContactsMatchATestOfEveryPairOnABusyField()
+    {
+        // Bricks on the grid (some triangles, one cell holding two), walls spanning many cells, areas far off
+        // the grid; circles small and large wandering over all of it, some stepping exactly onto cell edges.
+        var rng = new Random(12345);
+        var areas = new List<(GameObject go, AreaTrigger area)>();
+        void Add(string name, Vector2 at, Vector2 size, RightAngle? corner = null)
+        {
+            var go = Kit.Box(_field.transform, name, at, size);
+            go.Probe(_j, name);
+            var area = go.GetComponent<AreaTrigger>()!;
+            if (corner is RightAngle c) { area.triangle = true; area.corner = c; }
+            areas.Add((go, area));
+        }
+        for (var r = 0; r < 14; r++)
+            for (var c = 0; c < 11; c++)
+                if (rng.Next(3) != 0)
+                    Add($"b{c}.{r}", new Vector2(-325 + 65 * c, 310 - 65 * r), new Vector2(62, 62),
+                        rng.Next(5) == 0 ? (RightAngle)rng.Next(4) : null);
+        Add("second", new Vector2(-325, 310), new Vector2(20, 20));
+        Add("left", new Vector2(-385, -78), new Vector2(50, 1000));
+        Add("right", new Vector2(385, -78), new Vector2(50, 1000));
+        Add("top", new Vector2(0, 368), new Vector2(800, 50));
+        Add("far", new Vector2(3000, -2500), new Vector2(40, 40));
+        var balls = new List<(GameObject go, float r, Vector2 v)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var radius = i % 10 == 0 ? 40f + rng.Next(60) : 12f;
+            var at = new Vector2(rng.Next(-700, 700), rng.Next(-700, 700));
+            if (i == 59) at = new Vector2(3000, -2470);
+            var v = new Vector2(rng.Next(-15, 16), rng.Next(-15, 16));
+            balls.Add((Kit.Ball(_field.transform, $"c{i}", at, radius), radius, v));
+        }
+        var before = balls.Select(_ => new HashSet<int>()).ToList();
+        var expected = new List<string>();
+        for (var step = 0; step < 120; step++)
+        {
+            _j.Clear();
+            expected.Clear();
+            for (var i = 0; i < balls.Count; i++)
+            {
+                var (go, r, v) = balls[i];
+                var p = go.transform.localPosition + new Vector3(v, 0);
+                // Every few steps a ball's edge lands exactly on a cell edge.
+                if (step % 7 == i % 7) p.X = -357.5f + 65 * rng.Next(-3, 14) - r;
+                go.transform.localPosition = p;
+                var c = new Vector2(p.X, p.Y);
+                var now = new HashSet<int>();
+                for (var a = 0; a < areas.Count; a++)
+                {
+                    var at = new Vector2(areas[a].go.transform.localPosition.X, areas[a].go.transform.localPosition.Y);
+                    if (!areas[a].area.Overlaps(at, c, r)) continue;
+                    now.Add(a);
+                    if (!before[i].Contains(a)) expected.Add($"{areas[a].go.name}:contact {go.name}");
+                }
+                before[i] = now;
+            }
+            _host.Step();
+            Assert.Equal(expected, _j.Where(e => e.Contains(":contact")).ToList());
+        }
+    }
 }

@@ -133,7 +133,7 @@ public class ToolCommandLineTests
             new[] { cmd }.Concat(opts.SelectMany(o => new[] { o.Item1 }.Concat(o.Item2))).ToArray());
 
     private static readonly string[] SimNames = { "--level", "--stage", "--aim", "--turns", "--seed", "--mode", "--fast", "-x", "", "play" };
-    private static readonly string[] LevelNames = { "--stages", "--oneshot", "--battle", "--all", "--seed", "--out", "--dir", "--in", "--jobs", "--trials", "--slice", "--only", "--fast", "" };
+    private static readonly string[] LevelNames = { "--stages", "--oneshot", "--battle", "--all", "--seed", "--out", "--dir", "--in", "--jobs", "--trials", "--slice", "--only", "--feed", "--fast", "" };
 
     [Fact]
     public void SimulatorCommandLinesNeverThrowAndReadBackCanonically()

@@ -143,6 +143,8 @@ public sealed class Options
     public const int DefaultTrials = 12;
     public int trials = DefaultTrials;
     public int slice, sliceCount = 1;
+    /// <summary>A worker reads its stage numbers from standard input.</summary>
+    public bool feed;
     public int[]? only;
 
     public const int MaxStage = 1_000_000;
@@ -183,6 +185,7 @@ public sealed class Options
                 case "--oneshot": o.oneshot = true; break;
                 case "--battle": o.battle = true; break;
                 case "--all": o.all = true; break;
+                case "--feed": o.feed = true; break;
                 case "--seed":
                     if (!Value(out v) || !ulong.TryParse(v, NumberStyles.None, inv, out o.seed)) { problem = "--seed: expected a whole number"; return false; }
                     break;
@@ -237,6 +240,7 @@ public sealed class Options
         if (oneshot) args.Add("--oneshot");
         if (battle) args.Add("--battle");
         if (all) args.Add("--all");
+        if (feed) args.Add("--feed");
         args.AddRange(new[] { "--seed", seed.ToString(inv), "--jobs", jobs.ToString(inv), "--trials", trials.ToString(inv),
             "--slice", $"{slice.ToString(inv)}/{sliceCount.ToString(inv)}" });
         if (dir != null) args.AddRange(new[] { "--dir", dir });

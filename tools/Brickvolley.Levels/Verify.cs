@@ -6,7 +6,7 @@ namespace Brickvolley.Levels;
 
 /// <summary>
 /// Plays stages with the bot. The game keeps process-wide state, so parallel work runs in child processes of this
-/// same tool ("verify-worker"), each taking every N-th stage of the range.
+/// same tool ("verify-worker"), each taking the next stage whenever it is free.
 /// </summary>
 public static class Verify
 {
@@ -36,30 +36,51 @@ public static class Verify
 
     private static string Dir(Options o) => o.dir ?? Path.Combine(Program.RepoRoot(), "content", "map");
 
-    /// <summary>One worker: plays its slice in this process and prints a JSON line per stage.</summary>
-    public static int Worker(Options o, TextWriter output)
+    /// <summary>
+    /// One worker: plays its slice in this process and prints a JSON line per stage. With <c>--feed</c> it takes
+    /// stage numbers from standard input instead, one a line, and answers each before reading the next.
+    /// </summary>
+    public static int Worker(Options o, TextWriter output, TextReader? input = null)
     {
+        var dir = Dir(o);
+        if (o.feed)
+        {
+            input ??= Console.In;
+            while (input.ReadLine() is { } line)
+            {
+                if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > Options.MaxStage)
+                {
+                    Console.Error.WriteLine($"verify-worker: \"{line}\" is not a stage number");
+                    return Program.ExitBad;
+                }
+                output.WriteLine(Json(PlayFile(n, dir, o)));
+                output.Flush();
+            }
+            return 0;
+        }
         var (a, b) = o.stages;
         if (a <= 0) throw new ArgumentException("give --stages A-B");
-        var dir = Dir(o);
         for (var n = a; n <= b; n++)
         {
             if (o.only != null && Array.IndexOf(o.only, n) < 0) continue;
             if (o.sliceCount > 1 && n % o.sliceCount != o.slice) continue;
-            var path = Path.Combine(dir, n.ToString(CultureInfo.InvariantCulture) + ".txt");
-            StageResult r;
-            try
-            {
-                r = Bot.Play(n, File.ReadAllText(path), o.seed, o.trials);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                r = new StageResult(n, false, 0, 0, 0, -1, ex.Message);
-            }
-            output.WriteLine(Json(r));
+            output.WriteLine(Json(PlayFile(n, dir, o)));
             output.Flush();
         }
         return 0;
+    }
+
+    private static StageResult PlayFile(int n, string dir, Options o)
+    {
+        var path = Path.Combine(dir, n.ToString(CultureInfo.InvariantCulture) + ".txt");
+        try
+        {
+            return Bot.Play(n, File.ReadAllText(path), o.seed, o.trials);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new StageResult(n, false, 0, 0, 0, -1, ex.Message);
+        }
     }
 
     /// <summary>Plays a range over N worker processes; results come back sorted by stage.</summary>
@@ -69,6 +90,7 @@ public static class Verify
         var wanted = only?.ToHashSet();
         var results = new List<StageResult>();
         var gate = new object();
+        var lost = new List<Func<int>>();
         if (o.jobs <= 1 && wanted == null)
         {
             var sw = new StringWriter();
@@ -80,31 +102,75 @@ public static class Verify
             }
             return results;
         }
-        var list = wanted != null ? string.Join(",", wanted.OrderBy(x => x)) : null;
-        var procs = new List<Process>();
-        for (var k = 0; k < o.jobs; k++)
+        // Stages are handed out one at a time to whichever worker is free, the later (longer) stages first, so
+        // no worker is left with a long tail while the others idle. A stage's result does not depend on what its
+        // worker played before.
+        var queue = new Stack<int>();
+        for (var n = a; n <= b; n++)
+            if (wanted == null || wanted.Contains(n)) queue.Push(n);
+        var workers = new List<Process>();
+        var jobs = Math.Min(o.jobs, Math.Max(1, queue.Count));
+        for (var k = 0; k < jobs; k++)
         {
             var psi = WorkerStart();
-            foreach (var arg in new[] { "verify-worker", "--stages", $"{a}-{b}", "--slice", $"{k}/{o.jobs}", "--seed", o.seed.ToString(CultureInfo.InvariantCulture),
+            foreach (var arg in new[] { "verify-worker", "--feed", "--seed", o.seed.ToString(CultureInfo.InvariantCulture),
                          "--trials", o.trials.ToString(CultureInfo.InvariantCulture), "--dir", Dir(o) })
                 psi.ArgumentList.Add(arg);
-            if (list != null) { psi.ArgumentList.Add("--only"); psi.ArgumentList.Add(list); }
+            psi.RedirectStandardInput = true;
             var p = new Process { StartInfo = psi };
+            var id = k;
+            // The stage this worker is playing (0 when idle); read and written under the gate.
+            var playing = 0;
+            void Next()
+            {
+                if (queue.Count > 0)
+                {
+                    playing = queue.Pop();
+                    p.StandardInput.WriteLine(playing.ToString(CultureInfo.InvariantCulture));
+                    p.StandardInput.Flush();
+                }
+                else
+                {
+                    playing = 0;
+                    p.StandardInput.Close();
+                }
+            }
             p.OutputDataReceived += (_, e) =>
             {
                 if (string.IsNullOrWhiteSpace(e.Data)) return;
                 StageResult r;
                 try { r = FromJson(e.Data); }
-                catch (JsonException) { Console.Error.WriteLine($"worker: {e.Data}"); return; }
-                lock (gate) { results.Add(r); progress?.Invoke(r); }
+                catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+                {
+                    Console.Error.WriteLine($"worker {id}: {e.Data}");
+                    return;
+                }
+                lock (gate)
+                {
+                    if (r.stage != playing) { Console.Error.WriteLine($"worker {id}: stage {r.stage} was not asked for"); return; }
+                    results.Add(r);
+                    progress?.Invoke(r);
+                    try { Next(); }
+                    catch (IOException) { playing = 0; }
+                }
             };
-            p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) Console.Error.WriteLine($"worker {k}: {e.Data}"); };
+            p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) Console.Error.WriteLine($"worker {id}: {e.Data}"); };
             p.Start();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            procs.Add(p);
+            lock (gate)
+            {
+                try { Next(); }
+                catch (IOException) { playing = 0; }
+            }
+            workers.Add(p);
+            lost.Add(() => playing);
         }
-        foreach (var p in procs) { p.WaitForExit(); p.Dispose(); }
+        foreach (var p in workers) { p.WaitForExit(); p.Dispose(); }
+        // A worker that stopped early leaves its stage and, if every worker stopped, the rest unplayed: they count
+        // as failures, never as missing lines.
+        foreach (var stage in lost.Select(f => f()).Where(n => n > 0).Concat(queue))
+            results.Add(new StageResult(stage, false, 0, 0, 0, -1, "the worker stopped before it finished the stage"));
         results.Sort((x, y) => x.stage.CompareTo(y.stage));
         return results;
     }

@@ -400,8 +400,12 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (Backgrounds.Number(name) is var n and > 0)
         {
-            tex = LookTextures.UploadLevelZero(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
-            _mipsLater.Add(name);
+            tex = _looks.Background(n);
+            if (tex == null)
+            {
+                tex = GpuTextures.UploadLevelZero(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height, PixelFormat.UncompressedR8G8B8A8);
+                _mipsLater.Add(name);
+            }
         }
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;
@@ -420,8 +424,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var name in _mipsLater)
         {
             if (_pictures.GetValueOrDefault(name) is not { } t) continue;
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            GpuTextures.MakeLevels(ref t);
             _pictures[name] = t;
         }
         _mipsLater.Clear();

@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Brickvolley.Engine;
 
@@ -10,7 +14,11 @@ namespace Brickvolley.Engine;
 /// <remarks>
 /// The default grid is the brick field's: 65-unit cells whose edges fall in the gaps between bricks
 /// (brick centres at x = −325 + 65c, y = 310 − 65r), so a brick sits in one cell and a ball sees at most
-/// four. Anything outside the grid is clamped into its border cells, which keeps detection exact.
+/// four. A cell keeps the one area lying wholly inside it (the brick) in place; areas spanning several
+/// cells (the walls) or sharing a cell sit in a list per cell. A circle no wider than a cell is tested
+/// against the four in-place boxes of the 2 × 2 block it touches without a branch per box, so most
+/// circles cost the same few instructions wherever they are. Anything outside the grid is clamped into
+/// its border cells, which keeps detection exact.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -29,12 +37,22 @@ public sealed class PhysicsWorld
 
     private float _cell = CellSize, _invCell = 1f / CellSize, _originX = DefaultOriginX, _originY = DefaultOriginY;
 
-    // The grid as one flat array: the entries of cell k are _entries[_cellStart[k] .. _cellStart[k + 1]).
+    // The area lying wholly inside each cell, in place: row-major with one spare column and row that stay
+    // empty, so the 2 × 2 block of any cell is always in the array.
+    private const int Row = Dim + 1;
+    private readonly Box[] _boxes = new Box[Row * Row];
+    // The same boxes field by field, so four neighbours load as one vector.
+    private readonly float[] _boxCx = new float[Row * Row], _boxCy = new float[Row * Row];
+    private readonly float[] _boxHw = new float[Row * Row], _boxHh = new float[Row * Row];
+    private readonly int[] _boxParent = new int[Row * Row];
+    // All bits set where a cell holds listed areas.
+    private readonly int[] _cellListed = new int[Row * Row];
+    // The other areas as one flat array: the entries of cell k are _entries[_cellStart[k] .. _cellStart[k + 1]).
     private readonly int[] _cellStart = new int[Dim * Dim + 1];
     private readonly int[] _cellFill = new int[Dim * Dim];
-    // Entries in the cells [0, x) × [0, y): how many areas a block of cells holds, in four reads.
-    private readonly int[] _cellSums = new int[(Dim + 1) * (Dim + 1)];
-    private Entry[] _entries = new Entry[256];
+    private Entry[] _entries = new Entry[64];
+    // Per area id, as the last rebuild saw it.
+    private bool[] _triangleAt = new bool[64];
 
     // What each circle overlapped at the last detection: ids of circle i at _overlaps[i * _stride ..],
     // _overlapCount[i] of them. Flat so the detection walks memory in order.
@@ -52,28 +70,32 @@ public sealed class PhysicsWorld
     private CircleState[] _circleState = new CircleState[64];
     private int _circleHierarchyVersion = -1;
 
+    // x, y, r and parentKey first, in this order: detection loads them as one vector.
+    [StructLayout(LayoutKind.Sequential)]
     private struct CircleState
     {
         public float x, y, r;
-        // Where the circle was last looked at, and how far from there (along either axis) it may be
-        // before it could touch any area: while within it, it overlaps nothing and detection passes it by.
-        public float seenX, seenY, clearance;
         public int parentKey;
         public bool enabled, active;
     }
 
-    // Margin taken off every clearance against rounding in the distance arithmetic.
-    private const float ClearanceMargin = 0.05f;
-
-    /// <summary>An area as a cell holds it: everything the overlap test needs, without touching the area.</summary>
-    private struct Entry
+    /// <summary>An area's box as detection tests it, without touching the area.</summary>
+    private struct Box
     {
         public float cx, cy, hw, hh;
-        public int id;
+        // No parent has this key: an empty cell never matches a circle.
         public int parentKey;
+        public int id;
+    }
+
+    private const int NoParent = int.MinValue;
+
+    /// <summary>An area held in the list of each cell it covers.</summary>
+    private struct Entry
+    {
+        public Box box;
         // The area's first cell: an area met in several cells of one circle is tested only in the first.
         public short cellX0, cellY0;
-        public bool triangle;
     }
 
     private struct Contact
@@ -143,6 +165,7 @@ public sealed class PhysicsWorld
                     if (id >= _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
                 }
                 _areas[id] = area;
+                if (_triangleAt.Length < _areas.Length) Array.Resize(ref _triangleAt, _areas.Length);
                 area._physicsId = id;
                 area.transform._areaCount++;
                 _dirty = true;
@@ -198,10 +221,10 @@ public sealed class PhysicsWorld
     {
         ref var st = ref _circleState[c._slot];
         st.r = MathF.Max(c.radius, 0f);
-        st.clearance = 0;
         SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SyncCirclePosition(int slot, Vector3 localPosition, Vector2 offset)
     {
         ref var st = ref _circleState[slot];
@@ -218,7 +241,6 @@ public sealed class PhysicsWorld
             ref var st = ref _circleState[i];
             st.active = !c._destroyed && c.gameObject.activeInHierarchy;
             st.parentKey = ParentKey(c.transform);
-            st.clearance = 0;
         }
         _circleHierarchyVersion = version;
     }
@@ -254,11 +276,7 @@ public sealed class PhysicsWorld
         if (c is CircleCollider circle)
         {
             if (!c.enabled) ClearOverlaps(circle);
-            if (circle._slot >= 0)
-            {
-                _circleState[circle._slot].enabled = c.enabled;
-                _circleState[circle._slot].clearance = 0;
-            }
+            if (circle._slot >= 0) _circleState[circle._slot].enabled = c.enabled;
         }
         else if (c is AreaTrigger area)
         {
@@ -307,14 +325,23 @@ public sealed class PhysicsWorld
 
     private void Rebuild()
     {
-        // Two passes over the live areas: count per cell, then fill the flat array.
+        var boxes = _boxes;
+        for (var k = 0; k < boxes.Length; k++) boxes[k] = new Box { parentKey = NoParent, id = -1 };
+        // An area inside one cell takes that cell's place if it is free; the others are counted into the
+        // cells they cover, then filled in.
         Array.Clear(_cellFill);
         var total = 0;
         for (var id = 0; id < _areaCount; id++)
         {
             var a = _areas[id];
             if (a == null || !Live(a)) continue;
+            _triangleAt[id] = a.triangle;
             Span(a, out var x0, out var x1, out var y0, out var y1);
+            if (x0 == x1 && y0 == y1 && boxes[y0 * Row + x0].id < 0)
+            {
+                boxes[y0 * Row + x0] = BoxOf(a, id);
+                continue;
+            }
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) { _cellFill[y * Dim + x]++; total++; }
         }
@@ -327,34 +354,39 @@ public sealed class PhysicsWorld
             _cellFill[k] = _cellStart[k];
         }
         _cellStart[Dim * Dim] = run;
-        for (var y = 0; y < Dim; y++)
-            for (var x = 0; x < Dim; x++)
-                _cellSums[(y + 1) * (Dim + 1) + x + 1] = _cellSums[y * (Dim + 1) + x + 1] + _cellSums[(y + 1) * (Dim + 1) + x]
-                    - _cellSums[y * (Dim + 1) + x] + (_cellStart[y * Dim + x + 1] - _cellStart[y * Dim + x]);
-        // Areas moved, came or went: every clearance measured against the old ones is void.
-        for (var i = 0; i < _circles.Count; i++) _circleState[i].clearance = 0;
-        for (var id = 0; id < _areaCount; id++)
+        for (var id = 0; id < _areaCount && total > 0; id++)
         {
             var a = _areas[id];
             if (a == null || !Live(a)) continue;
             Span(a, out var x0, out var x1, out var y0, out var y1);
-            var at = a.center;
-            var e = new Entry
-            {
-                cx = at.X,
-                cy = at.Y,
-                hw = MathF.Abs(a.size.X) * 0.5f,
-                hh = MathF.Abs(a.size.Y) * 0.5f,
-                id = id,
-                parentKey = ParentKey(a.transform),
-                cellX0 = (short)x0,
-                cellY0 = (short)y0,
-                triangle = a.triangle,
-            };
+            if (boxes[y0 * Row + x0].id == id) continue;
+            var e = new Entry { box = BoxOf(a, id), cellX0 = (short)x0, cellY0 = (short)y0 };
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
         }
+        for (var k = 0; k < boxes.Length; k++)
+        {
+            ref readonly var b = ref boxes[k];
+            _boxCx[k] = b.cx; _boxCy[k] = b.cy; _boxHw[k] = b.hw; _boxHh[k] = b.hh; _boxParent[k] = b.parentKey;
+            var x = k % Row;
+            var y = k / Row;
+            _cellListed[k] = x < Dim && y < Dim && _cellStart[y * Dim + x + 1] > _cellStart[y * Dim + x] ? -1 : 0;
+        }
         _dirty = false;
+    }
+
+    private static Box BoxOf(AreaTrigger a, int id)
+    {
+        var at = a.center;
+        return new Box
+        {
+            cx = at.X,
+            cy = at.Y,
+            hw = MathF.Abs(a.size.X) * 0.5f,
+            hh = MathF.Abs(a.size.Y) * 0.5f,
+            parentKey = ParentKey(a.transform),
+            id = id,
+        };
     }
 
     private void Span(AreaTrigger a, out int x0, out int x1, out int y0, out int y1)
@@ -372,108 +404,158 @@ public sealed class PhysicsWorld
         if (_dirty) Rebuild();
         if (_circleHierarchyVersion != _world.hierarchyVersion) RefreshCircles(_world.hierarchyVersion);
         _contactCount = 0;
-        var entries = _entries;
-        var starts = _cellStart;
         var states = _circleState;
+        var counts = _overlapCount;
         var circleCount = _circles.Count;
+        float originX = _originX, originY = _originY, inv = _invCell;
+        var vector = Sse41.IsSupported;
+        var origin = Vector128.Create(originX, originX, originY, originY);
+        var scale = Vector128.Create(inv);
         for (var ci = 0; ci < circleCount; ci++)
         {
             ref var st = ref states[ci];
-            if (!st.enabled || !st.active) { _overlapCount[ci] = 0; continue; }
-            float px = st.x, py = st.y;
-            // Still within reach of where it was last looked at: it overlapped nothing there and nothing now.
-            if (st.clearance > 0)
+            if (!(st.enabled & st.active)) { counts[ci] = 0; continue; }
+            float px = st.x, py = st.y, r = st.r;
+            int x0, x1, y0, y1;
+            if (vector)
             {
-                var mx = MathF.Abs(px - st.seenX);
-                var my = MathF.Abs(py - st.seenY);
-                if ((mx > my ? mx : my) < st.clearance) continue;
-            }
-            var r = st.r;
-            var rr = r * r;
-            var parentKey = st.parentKey;
-            var firstContact = _contactCount;
-            var prevBase = ci * _stride;
-            var prevCount = _overlapCount[ci];
-            var curCount = 0;
-            var seenAny = false;
-            int x0 = CellX(px - r), x1 = CellX(px + r), y0 = CellY(py - r), y1 = CellY(py + r);
-            for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
+                // The four cell numbers at once: (x − r, x + r, y − r, y + r) in cells, truncated. A lane out
+                // of int range (never on a field) would truncate differently from a cast: done one by one.
+                var c = Unsafe.As<CircleState, Vector128<float>>(ref st);
+                var ends = Sse.Add(Sse.Shuffle(c, c, 0b01_01_00_00), Sse.Xor(Sse.Shuffle(c, c, 0b10_10_10_10), Vector128.Create(-0f, 0f, -0f, 0f)));
+                var cells = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(ends, origin), scale));
+                if (Sse2.MoveMask(Sse2.CompareEqual(cells, Vector128.Create(int.MinValue)).AsByte()) != 0)
                 {
-                    var k = y * Dim + x;
-                    for (int e = starts[k], end = starts[k + 1]; e < end; e++)
-                    {
-                        ref readonly var en = ref entries[e];
-                        if (en.parentKey != parentKey) continue;
-                        seenAny = true;
-                        var dx = MathF.Abs(px - en.cx) - en.hw;
-                        var dy = MathF.Abs(py - en.cy) - en.hh;
-                        // A gap of r or more on either axis already fails the distance.
-                        if ((dx > dy ? dx : dy) >= r) continue;
-                        dx = dx < 0 ? 0 : dx;
-                        dy = dy < 0 ? 0 : dy;
-                        if (dx * dx + dy * dy >= rr) continue;
-                        // Met in an earlier cell of this circle already.
-                        if ((en.cellX0 < x && x != x0) || (en.cellY0 < y && y != y0)) continue;
-                        if (en.triangle && !TriangleOverlaps(en, px, py, rr)) continue;
-                        if (curCount == _stride) { Widen(); prevBase = ci * _stride; }
-                        _scratch[curCount++] = en.id;
-                        var seen = false;
-                        for (var i = 0; i < prevCount; i++)
-                            if (_overlaps[prevBase + i] == en.id) { seen = true; break; }
-                        if (!seen) AddContact(_circles[ci], _areas[en.id]!);
-                    }
+                    DetectOneByOne(ci, ref st);
+                    continue;
                 }
-            for (var i = 0; i < curCount; i++) _overlaps[prevBase + i] = _scratch[i];
-            _overlapCount[ci] = curCount;
-            if (_contactCount - firstContact > 1) SortByCreation(firstContact, _contactCount);
-            // Among areas a ball is seldom more than a step from one: only open space is worth measuring.
-            st.clearance = seenAny ? 0 : Clearance(px, py, r, x0, x1, y0, y1);
-            st.seenX = px;
-            st.seenY = py;
+                cells = Sse41.Min(Sse41.Max(cells, Vector128<int>.Zero), Vector128.Create(Dim - 1));
+                x0 = cells.GetElement(0); x1 = cells.GetElement(1); y0 = cells.GetElement(2); y1 = cells.GetElement(3);
+            }
+            else
+            {
+                x0 = Clamp((int)((px - r - originX) * inv)); x1 = Clamp((int)((px + r - originX) * inv));
+                y0 = Clamp((int)((py - r - originY) * inv)); y1 = Clamp((int)((py + r - originY) * inv));
+            }
+            // Most circles touch nothing and had touched nothing: four boxes at once tell, and that is all.
+            var look = counts[ci] != 0 || !vector || x1 - x0 > 1 || y1 - y0 > 1
+                || (Candidates(y0 * Row + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1)) != 0;
+            if (look) DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1);
         }
         lastContactCount = _contactCount;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DetectOneByOne(int ci, ref CircleState st)
+    {
+        float px = st.x, py = st.y, r = st.r;
+        DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Clamp(int k) => k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
+
     /// <summary>
-    /// How far a circle whose cells hold no area may move before it could touch one: its distance to the
-    /// edge of the widest empty block of cells around it (every area lies beyond). A ball in open space is
-    /// thus left alone for several steps.
+    /// Which cells of the 2 × 2 block from (x0, y0) the circle covers (x1 − x0 and y1 − y0 are 0 or 1), as the
+    /// bits of <see cref="Candidates"/>. Arithmetic, not a choice: whether a ball spans two cells is a coin toss.
     /// </summary>
-    private float Clearance(float px, float py, float r, int x0, int x1, int y0, int y1)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Covered(int x0, int x1, int y0, int y1) => (0b0101 | ((x1 - x0) * 0b1010)) & (0b0011 | ((y1 - y0) * 0b1100));
+
+    /// <summary>
+    /// Bits 0..3 for cells k, k + 1, k + Row and k + Row + 1: the cell's in-place box overlaps the circle, or
+    /// the cell holds listed areas. The vector operations give the scalar test's exact results (NaN
+    /// included): x86 max(a, b) is a > b ? a : b.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Candidates(int k, float px, float py, float r, int parentKey)
     {
-        // The edge is taken from a wider block of cells, as wide as holds no area at all.
-        for (var grow = 3; grow > 0; grow--)
-        {
-            int bx0 = Math.Max(0, x0 - grow), bx1 = Math.Min(Dim - 1, x1 + grow);
-            int by0 = Math.Max(0, y0 - grow), by1 = Math.Min(Dim - 1, y1 + grow);
-            if (EntriesIn(bx0, bx1, by0, by1) != 0) continue;
-            x0 = bx0; x1 = bx1; y0 = by0; y1 = by1;
-            break;
-        }
-        // The border cells hold everything beyond the grid: no edge there.
-        var edge = float.MaxValue;
-        if (x0 > 0) edge = Min(edge, px - r - (_originX + x0 * _cell));
-        if (x1 < Dim - 1) edge = Min(edge, _originX + (x1 + 1) * _cell - (px + r));
-        if (y0 > 0) edge = Min(edge, py - r - (_originY + y0 * _cell));
-        if (y1 < Dim - 1) edge = Min(edge, _originY + (y1 + 1) * _cell - (py + r));
-        edge -= ClearanceMargin;
-        return edge > 0 ? edge : 0;
+        var dx = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(px), Pair(_boxCx, k))), Pair(_boxHw, k));
+        var dy = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(py), Pair(_boxCy, k))), Pair(_boxHh, k));
+        var far = Sse.CompareGreaterThanOrEqual(Sse.Max(dx, dy), Vector128.Create(r));
+        dx = Sse.Max(Vector128<float>.Zero, dx);
+        dy = Sse.Max(Vector128<float>.Zero, dy);
+        var near = Sse.CompareNotGreaterThanOrEqual(Sse.Add(Sse.Multiply(dx, dx), Sse.Multiply(dy, dy)), Vector128.Create(r * r));
+        var same = Sse2.CompareEqual(Pair(_boxParent, k), Vector128.Create(parentKey)).AsSingle();
+        var hit = Sse.AndNot(far, Sse.And(near, same));
+        return Sse.MoveMask(Sse.Or(hit, Pair(_cellListed, k).AsSingle()));
     }
 
-    // Plain compares: MathF's versions order NaN and signed zeros, which costs branches here.
-    private static float Min(float a, float b) => a < b ? a : b;
+    private static Vector128<float> Abs(Vector128<float> v) => Sse.And(v, Vector128.Create(0x7FFF_FFFF).AsSingle());
 
-    private int EntriesIn(int x0, int x1, int y0, int y1)
+    /// <summary>Cells k, k + 1 and the two above them (k + Row, k + Row + 1) of a per-cell array of 4-byte values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<T> Pair<T>(T[] cells, int k) where T : struct
     {
-        const int w = Dim + 1;
-        return _cellSums[(y1 + 1) * w + x1 + 1] - _cellSums[y0 * w + x1 + 1] - _cellSums[(y1 + 1) * w + x0] + _cellSums[y0 * w + x0];
+        ref var at = ref Unsafe.As<T, byte>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), k));
+        var low = Unsafe.ReadUnaligned<long>(ref at);
+        var high = Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref at, Row * 4));
+        return Vector128.Create(low, high).As<long, T>();
     }
 
-    private bool TriangleOverlaps(in Entry en, float px, float py, float rr)
+    /// <summary>Every overlap of one circle, the new ones as contacts; the cells x0..x1 × y0..y1 are those it covers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DetectCircle(int ci, float px, float py, float r, int pk, int x0, int x1, int y0, int y1)
     {
-        var a = _areas[en.id]!;
-        return AreaTrigger.TriangleDistanceSq(a.corner, new Vector2(en.cx, en.cy), en.hw, en.hh, new Vector2(px, py)) < rr;
+        var prevCount = _overlapCount[ci];
+        var curCount = 0;
+        var firstContact = _contactCount;
+        var boxes = _boxes;
+        var entries = _entries;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                // A cell's own box lies in no other cell: no earlier cell of this circle met it.
+                ref readonly var b = ref boxes[y * Row + x];
+                if (Hit(b, px, py, r, pk) != 0 && TriangleFits(b, px, py, r)) Found(ci, b.id, prevCount, ref curCount);
+                var k = y * Dim + x;
+                for (int e = _cellStart[k], end = _cellStart[k + 1]; e < end; e++)
+                {
+                    ref readonly var en = ref entries[e];
+                    if (Hit(en.box, px, py, r, pk) == 0) continue;
+                    // Met in an earlier cell of this circle already.
+                    if ((en.cellX0 < x && x != x0) || (en.cellY0 < y && y != y0)) continue;
+                    if (TriangleFits(en.box, px, py, r)) Found(ci, en.box.id, prevCount, ref curCount);
+                }
+            }
+        var at = ci * _stride;
+        for (var i = 0; i < curCount; i++) _overlaps[at + i] = _scratch[i];
+        _overlapCount[ci] = curCount;
+        if (_contactCount - firstContact > 1) SortByCreation(firstContact, _contactCount);
+    }
+
+    /// <summary>1 when the circle overlaps the box (ignoring a triangle's empty half) and shares its parent, else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hit(in Box b, float px, float py, float r, int parentKey)
+    {
+        var dx = MathF.Abs(px - b.cx) - b.hw;
+        var dy = MathF.Abs(py - b.cy) - b.hh;
+        // A gap of r or more on either axis already fails the distance.
+        var far = (dx > dy ? dx : dy) >= r;
+        dx = dx < 0 ? 0 : dx;
+        dy = dy < 0 ? 0 : dy;
+        var near = !(dx * dx + dy * dy >= r * r);
+        return (!far & near & b.parentKey == parentKey) ? 1 : 0;
+    }
+
+    private bool TriangleFits(in Box b, float px, float py, float r) => !_triangleAt[b.id] || TriangleOverlaps(b, px, py, r * r);
+
+    /// <summary>An overlap of circle <paramref name="ci"/> this step; one it did not have at the last detection is a contact.</summary>
+    private void Found(int ci, int id, int prevCount, ref int curCount)
+    {
+        if (curCount == _stride) Widen();
+        _scratch[curCount++] = id;
+        var b = ci * _stride;
+        for (var i = 0; i < prevCount; i++)
+            if (_overlaps[b + i] == id) return;
+        if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
+        _contacts[_contactCount++] = new Contact { circle = _circles[ci], area = _areas[id]! };
+    }
+
+    private bool TriangleOverlaps(in Box b, float px, float py, float rr)
+    {
+        var a = _areas[b.id]!;
+        return AreaTrigger.TriangleDistanceSq(a.corner, new Vector2(b.cx, b.cy), b.hw, b.hh, new Vector2(px, py)) < rr;
     }
 
     /// <summary>One circle's new contacts in the order their areas were created, whatever the grid looks like.</summary>
@@ -487,12 +569,6 @@ public sealed class PhysicsWorld
             while (j >= from && _contacts[j].area.gameObject.instanceId > key) { _contacts[j + 1] = _contacts[j]; j--; }
             _contacts[j + 1] = item;
         }
-    }
-
-    private void AddContact(CircleCollider c, AreaTrigger a)
-    {
-        if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
-        _contacts[_contactCount++] = new Contact { circle = c, area = a };
     }
 
     /// <summary>Delivers the contacts of the step one at a time: first to the area's behaviours, then the circle's.</summary>

@@ -5,7 +5,8 @@ namespace Brickvolley.Engine;
 /// <summary>Local placement in the parent's frame: position, scale and a turn about the view axis.</summary>
 public sealed class Transform
 {
-    private Vector3 _localPosition;
+    // Written directly by a circle collider moving its own object (see CircleCollider.MoveObject).
+    internal Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
     internal Transform? _parent;
@@ -72,8 +73,10 @@ public sealed class Transform
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(gameObject);
+        // Circles take their new parent from the version bump; only a moved area needs the bucket grid rebuilt
+        // (a pooled ball changes parent at every launch and landing).
         world.hierarchyVersion++;
-        if (_areaCount > 0 || gameObject._hasCircle) world.physics.MarkDirty();
+        if (_areaCount > 0) world.physics.MarkDirty();
     }
 
     /// <summary>First direct child with that name, or a path "a/b".</summary>

@@ -1,0 +1,43 @@
+using Brickvolley.Levels;
+
+namespace Brickvolley.Game.Tests;
+
+/// <summary>The level verify's hand-out of stages to its worker processes.</summary>
+public class LevelVerifyTests
+{
+    // A folder without level files: every stage is answered at once, with the reason, and nothing is played.
+    private static string EmptyDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bv-verify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void AFedWorkerAnswersEachStageInTurnAndStopsAtALineThatIsNoStage()
+    {
+        var dir = EmptyDir();
+        var o = Options.Parse(new[] { "--feed", "--dir", dir });
+        var output = new StringWriter();
+        var code = Verify.Worker(o, output, new StringReader("7\n2\nseven\n3\n"));
+        var stages = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Verify.FromJson(l).stage);
+        Assert.Equal(new[] { 7, 2 }, stages);
+        Assert.Equal(Program.ExitBad, code);
+        Directory.Delete(dir);
+    }
+
+    [Theory]
+    [InlineData(1, 6, 3, null)]
+    [InlineData(10, 12, 8, null)]
+    [InlineData(1, 9, 2, "4,5,9")]
+    public void EveryStageComesBackOnceAndInOrderWhateverWorkerPlayedIt(int a, int b, int jobs, string? only)
+    {
+        var dir = EmptyDir();
+        var o = Options.Parse(new[] { "--stages", $"{a}-{b}", "--jobs", jobs.ToString(), "--dir", dir });
+        var wanted = only?.Split(',').Select(int.Parse).ToArray();
+        var rs = Verify.PlayAll(o, wanted);
+        Assert.Equal(wanted ?? Enumerable.Range(a, b - a + 1).ToArray(), rs.Select(r => r.stage));
+        Assert.All(rs, r => Assert.Contains($"{r.stage}.txt", r.problem ?? "", StringComparison.Ordinal));
+        Directory.Delete(dir);
+    }
+}
