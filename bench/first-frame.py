@@ -3,30 +3,41 @@
 
 Starts the game (and, with --probe DLL, the bare Raylib probe) alternately under one X server, pinned to
 the given cores, and reports the median and spread of the time from spawning the process to the line it
-prints after its first frame ("first frame presented" from the game with BRICKVOLLEY_STATS=1, "frame 1"
-from the probe's --first-frame-marker is not needed: the probe's own report is read after it exits).
+prints after its first frame ("first frame presented" from the game with BRICKVOLLEY_STATS=1; the probe's
+own report is read after it exits).
+
+Each game build gets a bake cache folder of its own (XDG_CACHE_HOME), so builds timed side by side, or other
+copies of the game on the machine, never overwrite the cache being timed. Warm runs (the default) make the
+cache with one untimed run first; --cold gives every run an empty cache. --split prints the game's own
+start-up marks (the median of each mark over the runs).
 
   xvfb-run -a python3 bench/first-frame.py --game src/Brickvolley.Desktop/bin/Release/net10.0/Brickvolley.Desktop.dll \
-      [--probe /tmp/bare-frame-probe/out/BareProbe.dll] [--cores 0-7] [--runs 7] [--screen INTRO]
+      [--probe /tmp/bare-frame-probe/out/BareProbe.dll] [--cores 0-7] [--runs 7] [--screen INTRO] [--cold] [--split]
 """
-import argparse, os, statistics, subprocess, tempfile, time
+import argparse, collections, hashlib, os, re, shutil, statistics, subprocess, tempfile, time
 
-def time_game(dll, cores, screen):
+MARK = re.compile(r"^start-up\s+([0-9.]+) ms \(\+\s*[0-9.]+\) (.*)$")
+
+def time_game(dll, cores, screen, cache):
     data = tempfile.mkdtemp(prefix="bv-first-")
-    env = dict(os.environ, BRICKVOLLEY_STATS="1")
+    env = dict(os.environ, BRICKVOLLEY_STATS="1", XDG_CACHE_HOME=cache)
     args = ["taskset", "-c", cores, "dotnet", dll, "--frames", "30", "--data", data, "--seed", "7"]
     if screen: args += ["--screen", screen]
     start = time.monotonic()
     p = subprocess.Popen(args, stderr=subprocess.PIPE, stdout=subprocess.DEVNULL, text=True, env=env)
     first = None
+    marks = {}
     for line in p.stderr:
-        if first is None and "first frame presented" in line:
+        m = MARK.match(line.strip())
+        if m and first is None:
+            marks[re.sub(r" \(.*", "", m.group(2))] = float(m.group(1))
+        if first is None and line.strip() == "first frame presented":
             first = time.monotonic() - start
     p.wait()
-    return first
+    shutil.rmtree(data, ignore_errors=True)
+    return first, marks
 
 def time_probe(dll, cores):
-    start = time.monotonic()
     p = subprocess.Popen(["taskset", "-c", cores, "dotnet", dll, "--frames", "30"], stdout=subprocess.PIPE,
                          stderr=subprocess.STDOUT, text=True)
     out = p.communicate()[0]
@@ -43,18 +54,32 @@ def main():
     ap.add_argument("--cores", default="0-7")
     ap.add_argument("--runs", type=int, default=7)
     ap.add_argument("--screen")
+    ap.add_argument("--cold", action="store_true", help="an empty bake cache for every run")
+    ap.add_argument("--split", action="store_true", help="print the median of each start-up mark")
     a = ap.parse_args()
+    root = os.path.join(tempfile.gettempdir(), "bv-first-cache-" + hashlib.sha1(os.path.abspath(a.game).encode()).hexdigest()[:10])
+    if not a.cold:
+        shutil.rmtree(root, ignore_errors=True)
+        time_game(a.game, a.cores, a.screen, root)  # makes the cache
     game, probe = [], []
+    marks = collections.defaultdict(list)
     for _ in range(a.runs):
-        t = time_game(a.game, a.cores, a.screen)
+        cache = tempfile.mkdtemp(prefix="bv-first-cold-") if a.cold else root
+        t, m = time_game(a.game, a.cores, a.screen, cache)
+        if a.cold: shutil.rmtree(cache, ignore_errors=True)
         if t is not None: game.append(t)
+        for k, v in m.items(): marks[k].append(v)
         if a.probe:
             t = time_probe(a.probe, a.cores)
             if t is not None: probe.append(t)
     def show(name, xs):
         if xs: print(f"{name}: median {statistics.median(xs):.3f} s (min {min(xs):.3f}, max {max(xs):.3f}, {len(xs)} runs)")
-    show("game first frame", game)
+    show("game first frame" + (" (cold)" if a.cold else " (warm)"), game)
     show("bare probe first frame (its own figure)", probe)
+    if a.split:
+        for k, v in sorted(marks.items(), key=lambda kv: statistics.median(kv[1])):
+            print(f"  {statistics.median(v):7.1f} ms  {k}")
+    if not a.cold: shutil.rmtree(root, ignore_errors=True)
 
 if __name__ == "__main__":
     main()

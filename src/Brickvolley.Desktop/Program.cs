@@ -15,11 +15,11 @@ public static class Program
     public const int ExitProfile = 3;
     public const int ExitNoWindow = 4;
     public const string CouldNotOpenWindow = "Brickvolley: could not open a window";
-
-    private static readonly long MainEntered = Stopwatch.GetTimestamp();
+    private const double UploadBudgetMs = 3;
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var opts = Options.Parse(args, out var error);
         if (opts == null)
         {
@@ -52,6 +52,7 @@ public static class Program
 
     private static int Run(Options opts, IKeyValueStore store)
     {
+        StartupTrace.Mark("profile open");
         GameBoot.EnsureStaticsRegistered();
         StaticState.ResetAll();
         var seed = opts.seedGiven ? opts.seed : (ulong)Stopwatch.GetTimestamp() ^ (ulong)Environment.ProcessId << 32;
@@ -60,9 +61,16 @@ public static class Program
         World.SetCurrent(world);
         GameBoot.Install(world);
         BenchScreen.Register(world);
-        // First of all, so the embedded server has the whole start-up to get ready.
+        StartupTrace.Mark("game installed");
+        // First of all, so the embedded server has the whole start-up to get ready; on a worker thread, as
+        // loading the network stack takes a while and nothing needs it before the first screen.
         var profileFolder = string.IsNullOrWhiteSpace(opts.dataDir) ? FileStore.DefaultFolder() : Path.GetFullPath(opts.dataDir);
-        var online = OnlineSetup.Create(opts, profileFolder);
+        var onlineSetUp = Task.Run(() =>
+        {
+            var o = OnlineSetup.Create(opts, profileFolder);
+            StartupTrace.Mark("online set up");
+            return o;
+        });
         var first = opts.screen ?? GameBoot.FirstScreen;
         if (!world.screens.ContainsKey(first))
         {
@@ -78,15 +86,19 @@ public static class Program
 
         // Every look is known by now (the game's install registered them all), so the painting starts now,
         // while the window opens.
+        var cacheDir = Environment.GetEnvironmentVariable("BRICKVOLLEY_BAKE_CACHE") == "0" ? null : BakeCache.DefaultDir();
         var looks = new LookTextures();
-        looks.Prepare(Environment.GetEnvironmentVariable("BRICKVOLLEY_BAKE_CACHE") == "0" ? null : BakeCache.DefaultDir());
-        Backgrounds.PaintAhead();
+        looks.Prepare(cacheDir);
+        var text = new TextRenderer();
+        text.Prepare(cacheDir);
+        StartupTrace.Mark("bake started");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opts.width, opts.height, "Brickvolley");
+        StartupTrace.Mark("window open");
         displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -97,7 +109,6 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key.
 
         var audio = new AudioBackend();
-        var text = new TextRenderer();
         var renderer = new SceneRenderer(looks, text);
         var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
@@ -107,15 +118,19 @@ public static class Program
         try
         {
             audio.Init();
+            StartupTrace.Mark("audio");
             text.Load();
+            StartupTrace.Mark("font");
             looks.BakeAll();
+            StartupTrace.Mark("looks uploaded");
             Log.Info($"font {text.fontName}; {SpriteLooks.All().Count} looks baked in {looks.bakeMilliseconds:0} ms ({looks.pageCount} atlas pages)");
             if (opts.stage > 0) Vars.selectStage = opts.stage;
             var firstVp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.input.screenWidth = firstVp.width;
             world.input.screenHeight = firstVp.height;
-            online.Install(() => CoverShot.Take(world, renderer));
+            onlineSetUp.GetAwaiter().GetResult().Install(() => CoverShot.Take(world, renderer));
             world.LoadScreenNow(first);
+            StartupTrace.Mark("first screen built");
 
             var fps = -1;
             var clock = Stopwatch.StartNew();
@@ -150,10 +165,21 @@ public static class Program
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
-                if (frame == 1) stats.firstFrameMs = (Stopwatch.GetTimestamp() - MainEntered) * 1000.0 / Stopwatch.Frequency;
+                if (frame == 1) stats.firstFrameMs = StartupTrace.Now();
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.
-                if (frame == 1 && statsOn) Console.Error.WriteLine("first frame presented");
+                if (frame == 1 && statsOn)
+                {
+                    StartupTrace.Mark(FormattableString.Invariant($"first frame presented (update {Ms(t0, t1):0.0}, draw {Ms(t1, t2):0.0} ms)"));
+                    Console.Error.Write(StartupTrace.Report());
+                    Console.Error.WriteLine("first frame presented");
+                }
+                // The cached looks the first screens did not need go to the GPU a little at a time.
+                if (looks.busy)
+                {
+                    looks.AfterFrame(UploadBudgetMs);
+                    if (!looks.busy) stats.looksDoneFrame = frame;
+                }
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
             }
@@ -167,7 +193,8 @@ public static class Program
             audio.Dispose();
             Raylib.CloseWindow();
             // The window is gone; the embedded server gets a moment to finish its requests and close its files.
-            online.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (Task.WaitAny(new Task[] { onlineSetUp }, TimeSpan.FromSeconds(5)) == 0 && onlineSetUp.IsCompletedSuccessfully)
+                onlineSetUp.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             World.SetCurrent(null);
         }
         return exit;
@@ -193,6 +220,8 @@ public static class Program
         }
 
     }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
     private static bool Screenshot(string path)
     {
@@ -221,8 +250,10 @@ public static class Program
 internal sealed class FrameStats
 {
     private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
-    /// <summary>From entering Main to the end of the first frame's present.</summary>
+    /// <summary>From the process start to the end of the first frame's present.</summary>
     public double firstFrameMs;
+    /// <summary>The frame after which every cached look was on the GPU (0: none were left for later).</summary>
+    public int looksDoneFrame;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
@@ -235,6 +266,6 @@ internal sealed class FrameStats
         if (steady.Count == 0) return FormattableString.Invariant($"first frame {firstFrameMs:0} ms after start; no steady frames");
         static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
         return FormattableString.Invariant(
-            $"first frame {firstFrameMs:0} ms after start; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
+            $"first frame {firstFrameMs:0} ms after start, cached looks uploaded by frame {looksDoneFrame}; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
     }
 }

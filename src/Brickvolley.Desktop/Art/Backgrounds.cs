@@ -9,21 +9,22 @@ namespace Brickvolley.Desktop.Art;
 public static class Backgrounds
 {
     public const int Width = 270, Height = 480;
+    public const int Count = 10;
 
     /// <summary>Background number of a name "back/N" (1..10), or 0.</summary>
     public static int Number(string name)
     {
         if (!name.StartsWith("back/", StringComparison.Ordinal)) return 0;
         return int.TryParse(name.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-               && n is >= 1 and <= 10 ? n : 0;
+               && n is >= 1 and <= Count ? n : 0;
     }
 
-    private static readonly Task<byte[]>?[] Ahead = new Task<byte[]>?[11];
+    private static readonly Task<byte[]>?[] Ahead = new Task<byte[]>?[Count + 1];
 
     /// <summary>Starts painting all ten on worker threads, so the first screen that shows one need not wait.</summary>
     public static void PaintAhead()
     {
-        for (var n = 1; n <= 10; n++)
+        for (var n = 1; n <= Count; n++)
         {
             var k = n;
             Ahead[k] ??= Task.Run(() => Paint(k).ToRgba());
@@ -33,7 +34,7 @@ public static class Backgrounds
     /// <summary>The RGBA rows of background <paramref name="n"/>, painted ahead if that was asked for.</summary>
     public static byte[] Rgba(int n)
     {
-        var ahead = n is >= 1 and <= 10 ? Ahead[n] : null;
+        var ahead = n is >= 1 and <= Count ? Ahead[n] : null;
         return ahead != null ? ahead.GetAwaiter().GetResult() : Paint(n).ToRgba();
     }
 

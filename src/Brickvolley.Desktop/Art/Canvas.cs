@@ -8,6 +8,12 @@ public abstract class Shape
 {
     public abstract float Dist(Vector2 p);
 
+    /// <summary>
+    /// A box (look units) the shape lies in: outside it <see cref="Dist"/> is at least the distance to the box,
+    /// so painting may skip the pixels beyond it. Unknown shapes cover everything.
+    /// </summary>
+    public virtual Bounds bounds => Bounds.All;
+
     public static Shape operator |(Shape a, Shape b) => new Combine(a, b, 0);
     public static Shape operator &(Shape a, Shape b) => new Combine(a, b, 1);
     public static Shape operator -(Shape a, Shape b) => new Combine(a, b, 2);
@@ -17,6 +23,13 @@ public abstract class Shape
 
     private sealed class Combine(Shape a, Shape b, int op) : Shape
     {
+        public override Bounds bounds => op switch
+        {
+            0 => a.bounds.Union(b.bounds),
+            1 => a.bounds.Intersect(b.bounds),
+            _ => a.bounds,
+        };
+
         public override float Dist(Vector2 p)
         {
             var da = a.Dist(p);
@@ -27,17 +40,21 @@ public abstract class Shape
 
     private sealed class Outline(Shape s, float w) : Shape
     {
+        public override Bounds bounds => s.bounds.Grow(MathF.Abs(w) * 0.5f);
         public override float Dist(Vector2 p) => MathF.Abs(s.Dist(p)) - w * 0.5f;
     }
 
     private sealed class Offset(Shape s, float by) : Shape
     {
+        public override Bounds bounds => s.bounds.Grow(MathF.Max(by, 0));
         public override float Dist(Vector2 p) => s.Dist(p) - by;
     }
 }
 
 public sealed class RoundBox(float cx, float cy, float hw, float hh, float r) : Shape
 {
+    public override Bounds bounds => new(cx - MathF.Abs(hw), cy - MathF.Abs(hh), cx + MathF.Abs(hw), cy + MathF.Abs(hh));
+
     public override float Dist(Vector2 p)
     {
         var rr = MathF.Min(r, MathF.Min(hw, hh));
@@ -50,12 +67,15 @@ public sealed class RoundBox(float cx, float cy, float hw, float hh, float r) : 
 
 public sealed class Circle(float cx, float cy, float r) : Shape
 {
+    public override Bounds bounds => new Bounds(cx, cy, cx, cy).Grow(MathF.Max(r, 0));
     public override float Dist(Vector2 p) => Vector2.Distance(p, new Vector2(cx, cy)) - r;
 }
 
 /// <summary>A capsule: a segment with round caps.</summary>
 public sealed class Segment(float ax, float ay, float bx, float by, float r) : Shape
 {
+    public override Bounds bounds => new Bounds(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by)).Grow(MathF.Max(r, 0));
+
     public override float Dist(Vector2 p)
     {
         var a = new Vector2(ax, ay); var ba = new Vector2(bx, by) - a; var pa = p - a;
@@ -73,6 +93,16 @@ public sealed class Polygon : Shape
     {
         _v = new Vector2[xy.Length / 2];
         for (var i = 0; i < _v.Length; i++) _v[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var b = new Bounds(_v[0].X, _v[0].Y, _v[0].X, _v[0].Y);
+            foreach (var v in _v) b = b.Union(new Bounds(v.X, v.Y, v.X, v.Y));
+            return b;
+        }
     }
 
     public override float Dist(Vector2 p)
@@ -118,6 +148,8 @@ public sealed class Polygon : Shape
 /// <summary>A stroked arc from <paramref name="fromDeg"/> counter-clockwise to <paramref name="toDeg"/>, round caps.</summary>
 public sealed class Arc(float cx, float cy, float r, float width, float fromDeg, float toDeg) : Shape
 {
+    public override Bounds bounds => new Bounds(cx, cy, cx, cy).Grow(MathF.Abs(r) + MathF.Abs(width) * 0.5f);
+
     public override float Dist(Vector2 p)
     {
         var q = p - new Vector2(cx, cy);
@@ -134,6 +166,17 @@ public sealed class Arc(float cx, float cy, float r, float width, float fromDeg,
         var a = deg * MathF.PI / 180f;
         return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
+}
+
+/// <summary>An axis-aligned box in look units, y up.</summary>
+public readonly record struct Bounds(float x0, float y0, float x1, float y1)
+{
+    public static readonly Bounds All = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    public Bounds Union(Bounds o) => new(MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
+    public Bounds Intersect(Bounds o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
+    public Bounds Grow(float by) => new(x0 - by, y0 - by, x1 + by, y1 + by);
+    public Bounds Shift(float dx, float dy) => new(x0 + dx, y0 + dy, x1 + dx, y1 + dy);
 }
 
 /// <summary>Colour as a function of the point (look units); solid or a vertical gradient.</summary>
@@ -180,13 +223,29 @@ public sealed class Canvas
     /// <summary>Colour that fully transparent pixels take, so filtering never bleeds black at edges.</summary>
     public void SetFringe(EColor c) => _fringe = new Vector4(c.r, c.g, c.b, 0);
 
+    /// <summary>
+    /// The pixel rows and columns a box (grown by <paramref name="reach"/> units) can touch, with two pixels to
+    /// spare, so a pixel left out is one every distance test would leave alone as well.
+    /// </summary>
+    private (int x0, int y0, int x1, int y1) Span(Bounds b, float reach)
+    {
+        b = b.Grow(reach);
+        const float Spare = 2.5f;
+        static int Lo(float v, int n) => float.IsNaN(v) ? 0 : (int)Math.Clamp(MathF.Floor(v), 0, n);
+        static int Hi(float v, int n) => float.IsNaN(v) ? n : (int)Math.Clamp(MathF.Ceiling(v), 0, n);
+        // Pixel x has its centre at (x + 0.5) / scale - halfW; row y at halfH - (y + 0.5) / scale.
+        return (Lo((b.x0 + halfW) * scale - 0.5f - Spare, width), Lo((halfH - b.y1) * scale - 0.5f - Spare, height),
+            Hi((b.x1 + halfW) * scale - 0.5f + Spare + 1, width), Hi((halfH - b.y0) * scale - 0.5f + Spare + 1, height));
+    }
+
     public void Fill(Shape s, Paint paint, float alpha = 1f)
     {
         var inv = 1f / scale;
-        for (var y = 0; y < height; y++)
+        var (xa, ya, xb, yb) = Span(s.bounds, 0);
+        for (var y = ya; y < yb; y++)
         {
             var uy = halfH - (y + 0.5f) * inv;
-            for (var x = 0; x < width; x++)
+            for (var x = xa; x < xb; x++)
             {
                 var ux = (x + 0.5f) * inv - halfW;
                 var d = s.Dist(new Vector2(ux, uy)) * scale;
@@ -205,10 +264,11 @@ public sealed class Canvas
     public void Glow(Shape s, EColor c, float radius, float strength = 1f)
     {
         var inv = 1f / scale;
-        for (var y = 0; y < height; y++)
+        var (xa, ya, xb, yb) = Span(s.bounds, MathF.Abs(radius));
+        for (var y = ya; y < yb; y++)
         {
             var uy = halfH - (y + 0.5f) * inv;
-            for (var x = 0; x < width; x++)
+            for (var x = xa; x < xb; x++)
             {
                 var ux = (x + 0.5f) * inv - halfW;
                 var d = s.Dist(new Vector2(ux, uy));

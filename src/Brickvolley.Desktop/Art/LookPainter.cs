@@ -81,6 +81,7 @@ public static class LookPainter
 
     private sealed class Shifted(Shape s, float dx, float dy) : Shape
     {
+        public override Bounds bounds => s.bounds.Shift(dx, dy);
         public override float Dist(Vector2 p) => s.Dist(new Vector2(p.X - dx, p.Y - dy));
     }
 

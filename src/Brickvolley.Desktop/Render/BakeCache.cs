@@ -1,21 +1,38 @@
 using System.Buffers.Binary;
-using System.Reflection;
+using System.IO.Hashing;
 using Brickvolley.Engine;
 using Brickvolley.Game;
 
 namespace Brickvolley.Desktop.Render;
 
 /// <summary>
-/// The painted looks kept on disk between runs, so a start needs not paint them again. The file is keyed by
-/// everything a picture depends on: every look's settings in order and the build of the painting code. Any
-/// mismatch, a short or damaged file, or an unwritable folder simply means painting afresh.
+/// Pictures made at start-up kept on disk between runs, in the form the GPU takes them, so a start needs not
+/// paint, pack or filter them again. A file is a list of byte sections under a key that covers everything the
+/// pictures depend on (the build of the painting code and its inputs) and a checksum of the whole body. It is
+/// read with one bounded read into memory that stays put, so textures upload straight from it. A missing,
+/// stale, short or damaged file is one log line and a fresh bake, never an exception.
 /// </summary>
 public static class BakeCache
 {
-    public readonly record struct Entry(int w, int h, float unitsW, float unitsH, byte[] rgba);
-
     private const uint Magic = 0x4B4C5642; // "BVLK"
-    private const string FileName = "looks.bake";
+    private const uint Version = 2;
+    private const int HeaderSize = 40;
+    /// <summary>No cache file is larger; a larger one is not read.</summary>
+    public const long MaxBytes = 512L << 20;
+
+    /// <summary>The sections of a cache file that was read and checked; the memory does not move.</summary>
+    public sealed class Sections
+    {
+        internal readonly byte[] data;
+        private readonly (int offset, int length)[] _parts;
+
+        internal Sections(byte[] data, (int, int)[] parts) { this.data = data; _parts = parts; }
+
+        public int count => _parts.Length;
+        public ReadOnlySpan<byte> this[int i] => data.AsSpan(_parts[i].offset, _parts[i].length);
+        public int Offset(int i) => _parts[i].offset;
+        public int Length(int i) => _parts[i].length;
+    }
 
     /// <summary>The cache folder: XDG_CACHE_HOME (or ~/.cache) on Linux, the local application data elsewhere.</summary>
     public static string? DefaultDir()
@@ -35,97 +52,147 @@ public static class BakeCache
         catch (Exception) { return null; }
     }
 
-    /// <summary>A 64-bit FNV-1a hash of the looks' settings, in order, and of the painting code's build.</summary>
-    public static ulong Key(IReadOnlyList<SpriteLook> looks)
+    /// <summary>A 64-bit FNV-1a hash, for building keys.</summary>
+    public struct KeyHash
     {
-        var h = 14695981039346656037UL;
-        void Mix(ulong v)
+        private ulong _h;
+        public static KeyHash Start() => new() { _h = 14695981039346656037UL };
+        public readonly ulong value => _h;
+        public void Mix(ulong v)
         {
-            for (var i = 0; i < 8; i++) { h ^= (byte)(v >> (8 * i)); h *= 1099511628211UL; }
+            for (var i = 0; i < 8; i++) { _h ^= (byte)(v >> (8 * i)); _h *= 1099511628211UL; }
         }
-        void MixF(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
-        void MixC(Color c) { MixF(c.r); MixF(c.g); MixF(c.b); MixF(c.a); }
-        foreach (var asm in new[] { typeof(BakeCache).Assembly, typeof(SpriteLook).Assembly })
-            foreach (var b in asm.ManifestModule.ModuleVersionId.ToByteArray()) Mix(b);
-        Mix((ulong)looks.Count);
+        public void Mix(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+        public void Mix(Color c) { Mix(c.r); Mix(c.g); Mix(c.b); Mix(c.a); }
+        public void Mix(string s) { Mix((ulong)s.Length); foreach (var ch in s) Mix(ch); }
+        /// <summary>The builds of the painting code: any rebuild makes every cache stale.</summary>
+        public void MixBuild()
+        {
+            foreach (var asm in new[] { typeof(BakeCache).Assembly, typeof(SpriteLook).Assembly })
+                foreach (var b in asm.ManifestModule.ModuleVersionId.ToByteArray()) Mix(b);
+        }
+    }
+
+    /// <summary>The key of a list of looks, in order, with the painting code's build and <paramref name="extra"/>.</summary>
+    public static ulong Key(IReadOnlyList<SpriteLook> looks, ulong extra = 0)
+    {
+        var h = KeyHash.Start();
+        h.MixBuild();
+        h.Mix(extra);
+        h.Mix((ulong)looks.Count);
         foreach (var l in looks)
         {
-            Mix((ulong)l.shape); MixC(l.fill); MixF(l.nativeWidth); MixF(l.nativeHeight); MixF(l.corner);
-            Mix((ulong)l.icon); Mix(l.iconColor.HasValue ? 1UL : 0UL); MixC(l.iconColor ?? default);
-            Mix(l.outline.HasValue ? 1UL : 0UL); MixC(l.outline ?? default); MixF(l.outlineWidth);
-            Mix((ulong)l.triangleCorner); Mix(l.tint ? 1UL : 0UL); Mix((ulong)l.frame);
+            h.Mix((ulong)l.shape); h.Mix(l.fill); h.Mix(l.nativeWidth); h.Mix(l.nativeHeight); h.Mix(l.corner);
+            h.Mix((ulong)l.icon); h.Mix(l.iconColor.HasValue ? 1UL : 0UL); h.Mix(l.iconColor ?? default);
+            h.Mix(l.outline.HasValue ? 1UL : 0UL); h.Mix(l.outline ?? default); h.Mix(l.outlineWidth);
+            h.Mix((ulong)l.triangleCorner); h.Mix(l.tint ? 1UL : 0UL); h.Mix((ulong)l.frame);
         }
-        return h;
+        return h.value;
     }
 
-    public static Entry[]? Load(string dir, IReadOnlyList<SpriteLook> looks)
+    /// <summary>The sections stored under <paramref name="key"/>, or null (said in the log unless the file is simply absent).</summary>
+    public static Sections? Read(string dir, string name, ulong key)
     {
-        var path = Path.Combine(dir, FileName);
+        var path = Path.Combine(dir, name);
         try
         {
-            if (!File.Exists(path)) return null;
-            var data = File.ReadAllBytes(path);
-            var span = data.AsSpan();
-            if (span.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return null;
-            if (BinaryPrimitives.ReadUInt64LittleEndian(span[4..]) != Key(looks)) return null;
-            var count = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
-            if (count != looks.Count) return null;
-            var entries = new Entry[count];
-            var at = 16;
-            for (var i = 0; i < count; i++)
+            using var f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = RandomAccess.GetLength(f);
+            if (length < HeaderSize || length > MaxBytes) return Refuse(path, $"its size {length} is out of bounds");
+            var data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+            var got = 0;
+            while (got < data.Length)
             {
-                if (at + 16 > span.Length) return null;
-                var w = BinaryPrimitives.ReadInt32LittleEndian(span[at..]);
-                var h = BinaryPrimitives.ReadInt32LittleEndian(span[(at + 4)..]);
-                var uw = BinaryPrimitives.ReadSingleLittleEndian(span[(at + 8)..]);
-                var uh = BinaryPrimitives.ReadSingleLittleEndian(span[(at + 12)..]);
-                at += 16;
-                if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
-                var n = w * h * 4;
-                if (at + n > span.Length) return null;
-                entries[i] = new Entry(w, h, uw, uh, span.Slice(at, n).ToArray());
-                at += n;
+                var n = RandomAccess.Read(f, data.AsSpan(got), got);
+                if (n <= 0) return Refuse(path, "it ended early");
+                got += n;
             }
-            return at == span.Length ? entries : null;
+            return Parse(data, key, out var why) ?? (why == null ? null : Refuse(path, why));
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException or NotSupportedException)
         {
-            Log.Warn($"look cache {path} not read: {ex.Message}");
-            return null;
+            return Refuse(path, ex.Message);
         }
     }
 
-    public static void Save(string dir, IReadOnlyList<SpriteLook> looks, Entry[] entries)
+    private static Sections? Refuse(string path, string why)
     {
-        var path = Path.Combine(dir, FileName);
+        Log.Warn($"bake cache {path} not used ({why}); baking afresh");
+        return null;
+    }
+
+    /// <summary>Checks a whole cache file; <paramref name="why"/> is null when it is merely stale (another key).</summary>
+    internal static Sections? Parse(byte[] data, ulong key, out string? why)
+    {
+        why = "it is damaged";
+        var span = data.AsSpan();
+        if (span.Length < HeaderSize || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return null;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != Version || BinaryPrimitives.ReadUInt64LittleEndian(span[8..]) != key)
+        {
+            why = null;
+            return null;
+        }
+        var bodyLength = BinaryPrimitives.ReadInt64LittleEndian(span[16..]);
+        if (bodyLength != span.Length - HeaderSize) return null;
+        var body = span[HeaderSize..];
+        if (XxHash3.HashToUInt64(body) != BinaryPrimitives.ReadUInt64LittleEndian(span[24..])) return null;
+        var count = BinaryPrimitives.ReadInt32LittleEndian(span[32..]);
+        if (count < 0 || count > 4096 || 8L * count > body.Length) return null;
+        var parts = new (int, int)[count];
+        long at = HeaderSize + 8L * count;
+        for (var i = 0; i < count; i++)
+        {
+            var len = BinaryPrimitives.ReadInt32LittleEndian(body[(8 * i + 4)..]);
+            if (len < 0 || at + len > span.Length) return null;
+            parts[i] = ((int)at, len);
+            at += len;
+        }
+        if (at != span.Length) return null;
+        why = null;
+        return new Sections(data, parts);
+    }
+
+    /// <summary>Writes the sections under <paramref name="key"/>; a failure is one log line.</summary>
+    public static void Write(string dir, string name, ulong key, IReadOnlyList<ReadOnlyMemory<byte>> sections)
+    {
+        var path = Path.Combine(dir, name);
         var tmp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(dir);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                Span<byte> head = stackalloc byte[16];
-                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-                BinaryPrimitives.WriteUInt64LittleEndian(head[4..], Key(looks));
-                BinaryPrimitives.WriteInt32LittleEndian(head[12..], entries.Length);
-                f.Write(head);
-                foreach (var e in entries)
+                var table = new byte[8 * sections.Count];
+                long bodyLength = table.Length;
+                for (var i = 0; i < sections.Count; i++)
                 {
-                    BinaryPrimitives.WriteInt32LittleEndian(head, e.w);
-                    BinaryPrimitives.WriteInt32LittleEndian(head[4..], e.h);
-                    BinaryPrimitives.WriteSingleLittleEndian(head[8..], e.unitsW);
-                    BinaryPrimitives.WriteSingleLittleEndian(head[12..], e.unitsH);
-                    f.Write(head);
-                    f.Write(e.rgba);
+                    BinaryPrimitives.WriteInt32LittleEndian(table.AsSpan(8 * i), 0);
+                    BinaryPrimitives.WriteInt32LittleEndian(table.AsSpan(8 * i + 4), sections[i].Length);
+                    bodyLength += sections[i].Length;
                 }
+                if (bodyLength + HeaderSize > MaxBytes) throw new IOException($"{bodyLength} bytes is more than a cache holds");
+                var hash = new XxHash3();
+                hash.Append(table);
+                foreach (var s in sections) hash.Append(s.Span);
+                var head = new byte[HeaderSize];
+                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(4), Version);
+                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(8), key);
+                BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(16), bodyLength);
+                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(24), hash.GetCurrentHashAsUInt64());
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(32), sections.Count);
+                f.Write(head);
+                f.Write(table);
+                foreach (var s in sections) f.Write(s.Span);
             }
             // Two copies starting at once each write their own file; the last rename wins, both are whole.
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warn($"look cache {path} not written: {ex.Message}");
-            try { File.Delete(tmp); } catch (Exception) { }
+            Log.Warn($"bake cache {path} not written: {ex.Message}");
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -304,7 +304,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (Backgrounds.Number(name) is var n and > 0)
         {
-            tex = LookTextures.UploadStandalone(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
+            tex = _looks.Background(n) ?? LookTextures.UploadStandalone(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
         }
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;

@@ -62,6 +62,23 @@ public sealed class CircleCollider : Collider2D
     {
         if (_slot >= 0) _physics?.SyncCirclePosition(_slot, localPosition, offset);
     }
+
+    /// <summary>
+    /// Sets the local position of this collider's object, as <see cref="Transform.localPosition"/> does. For
+    /// an object whose one collider is this circle (a ball) that is two stores, without the transform's walk
+    /// over its colliders: what a system moving hundreds of balls a step wants.
+    /// </summary>
+    public void MoveObject(Vector3 localPosition)
+    {
+        var t = transform;
+        var physics = _physics;
+        if (physics != null && _nextOnObject == null && t._circles == this && t._areaCount == 0)
+        {
+            t._localPosition = localPosition;
+            physics.SyncCirclePosition(_slot, localPosition, offset);
+        }
+        else t.localPosition = localPosition;
+    }
 }
 
 /// <summary>Which corner holds the right angle of a triangle area.</summary>

@@ -70,6 +70,8 @@ public sealed class PhysicsWorld
     private CircleState[] _circleState = new CircleState[64];
     private int _circleHierarchyVersion = -1;
 
+    // x, y, r and parentKey first, in this order: detection loads them as one vector.
+    [StructLayout(LayoutKind.Sequential)]
     private struct CircleState
     {
         public float x, y, r;
@@ -222,6 +224,7 @@ public sealed class PhysicsWorld
         SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SyncCirclePosition(int slot, Vector3 localPosition, Vector2 offset)
     {
         ref var st = ref _circleState[slot];
@@ -405,14 +408,35 @@ public sealed class PhysicsWorld
         var counts = _overlapCount;
         var circleCount = _circles.Count;
         float originX = _originX, originY = _originY, inv = _invCell;
-        var vector = Sse2.IsSupported;
+        var vector = Sse41.IsSupported;
+        var origin = Vector128.Create(originX, originX, originY, originY);
+        var scale = Vector128.Create(inv);
         for (var ci = 0; ci < circleCount; ci++)
         {
             ref var st = ref states[ci];
             if (!(st.enabled & st.active)) { counts[ci] = 0; continue; }
             float px = st.x, py = st.y, r = st.r;
-            int x0 = Clamp((int)((px - r - originX) * inv)), x1 = Clamp((int)((px + r - originX) * inv));
-            int y0 = Clamp((int)((py - r - originY) * inv)), y1 = Clamp((int)((py + r - originY) * inv));
+            int x0, x1, y0, y1;
+            if (vector)
+            {
+                // The four cell numbers at once: (x − r, x + r, y − r, y + r) in cells, truncated. A lane out
+                // of int range (never on a field) would truncate differently from a cast: done one by one.
+                var c = Unsafe.As<CircleState, Vector128<float>>(ref st);
+                var ends = Sse.Add(Sse.Shuffle(c, c, 0b01_01_00_00), Sse.Xor(Sse.Shuffle(c, c, 0b10_10_10_10), Vector128.Create(-0f, 0f, -0f, 0f)));
+                var cells = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(ends, origin), scale));
+                if (Sse2.MoveMask(Sse2.CompareEqual(cells, Vector128.Create(int.MinValue)).AsByte()) != 0)
+                {
+                    DetectOneByOne(ci, ref st);
+                    continue;
+                }
+                cells = Sse41.Min(Sse41.Max(cells, Vector128<int>.Zero), Vector128.Create(Dim - 1));
+                x0 = cells.GetElement(0); x1 = cells.GetElement(1); y0 = cells.GetElement(2); y1 = cells.GetElement(3);
+            }
+            else
+            {
+                x0 = Clamp((int)((px - r - originX) * inv)); x1 = Clamp((int)((px + r - originX) * inv));
+                y0 = Clamp((int)((py - r - originY) * inv)); y1 = Clamp((int)((py + r - originY) * inv));
+            }
             // Most circles touch nothing and had touched nothing: four boxes at once tell, and that is all.
             var look = counts[ci] != 0 || !vector || x1 - x0 > 1 || y1 - y0 > 1
                 || (Candidates(y0 * Row + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1)) != 0;
@@ -421,12 +445,22 @@ public sealed class PhysicsWorld
         lastContactCount = _contactCount;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DetectOneByOne(int ci, ref CircleState st)
+    {
+        float px = st.x, py = st.y, r = st.r;
+        DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(int k) => k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
 
-    /// <summary>Which cells of the 2 × 2 block from (x0, y0) the circle covers, as the bits of <see cref="Candidates"/>.</summary>
+    /// <summary>
+    /// Which cells of the 2 × 2 block from (x0, y0) the circle covers (x1 − x0 and y1 − y0 are 0 or 1), as the
+    /// bits of <see cref="Candidates"/>. Arithmetic, not a choice: whether a ball spans two cells is a coin toss.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Covered(int x0, int x1, int y0, int y1) => (x1 > x0 ? 0b1111 : 0b0101) & (y1 > y0 ? 0b1111 : 0b0011);
+    private static int Covered(int x0, int x1, int y0, int y1) => (0b0101 | ((x1 - x0) * 0b1010)) & (0b0011 | ((y1 - y0) * 0b1100));
 
     /// <summary>
     /// Bits 0..3 for cells k, k + 1, k + Row and k + Row + 1: the cell's in-place box overlaps the circle, or

@@ -5,7 +5,8 @@ namespace Brickvolley.Engine;
 /// <summary>Local placement in the parent's frame: position, scale and a turn about the view axis.</summary>
 public sealed class Transform
 {
-    private Vector3 _localPosition;
+    // Written directly by a circle collider moving its own object (see CircleCollider.MoveObject).
+    internal Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
     internal Transform? _parent;

@@ -94,7 +94,7 @@ public class BallScript : Behaviour
     }
 
     /// <summary>One motion step of this ball alone; the world's fixed step moves all balls through the ball table.</summary>
-    public void Step() => BallSystem.Move(ref S, this, transform, coll);
+    public void Step() => BallSystem.Step(this);
 
     public void setVelocity(float angle)
     {

@@ -120,16 +120,36 @@ public sealed class BallSystem : IFixedStep
         Compact();
         // A ball made during this step (by a landing) waits for the next one, as a behaviour would.
         var n = _count;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        while (i < n)
         {
+            // Only a landing runs code of the game (the controller), which may switch balls or pause:
+            // what the loop reads of them is looked at again after each one.
             if (_liveDirty || _liveStamp != _world.hierarchyStamp) RefreshLive();
-            if (!_live[i] || Vars.pause) continue;
-            Move(ref _state[i], _balls[i], _transforms[i], _colls[i]);
+            if (Vars.pause) return;
+            i = MoveUntilLanding(i, n);
         }
     }
 
-    /// <summary>One motion step of one ball.</summary>
-    internal static void Move(ref BallState s, BallScript ball, Transform t, CircleCollider? coll)
+    /// <summary>Moves balls from <paramref name="i"/> on; returns the index after the first that landed, or <paramref name="n"/>.</summary>
+    private int MoveUntilLanding(int i, int n)
+    {
+        var state = _state;
+        var live = _live;
+        var transforms = _transforms;
+        var colls = _colls;
+        for (; i < n; i++)
+        {
+            if (!live[i]) continue;
+            ref var s = ref state[i];
+            if (Move(ref s, transforms[i], colls[i])) { Land(_balls[i], transforms[i]); return i + 1; }
+        }
+        return n;
+    }
+
+    /// <summary>One motion step of one ball; true when it crossed the bottom line (the landing is the caller's).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Move(ref BallState s, Transform t, CircleCollider? coll)
     {
         if (s.isSet)
         {
@@ -145,23 +165,28 @@ public sealed class BallSystem : IFixedStep
             }
 
             var p = t.localPosition + s.velocity * s.speed;
-            t.localPosition = p;
+            if (coll != null) coll.MoveObject(p);
+            else t.localPosition = p;
             if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
-            if (p.Y < BallScript.BottomLine)
-            {
-                Land(ball, t, p);
-                return;
-            }
+            if (p.Y < BallScript.BottomLine) return true;
             if (coll != null && !coll.enabled) coll.enabled = true;
             s.firstNum = 0;
             s.secondNum = 0;
         }
         s.collCount = 0;
+        return false;
+    }
+
+    /// <summary>One motion step of one ball outside the table's loop.</summary>
+    internal static void Step(BallScript ball)
+    {
+        if (Move(ref ball.S, ball.transform, ball.coll)) Land(ball, ball.transform);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Land(BallScript ball, Transform t, Vector3 p)
+    private static void Land(BallScript ball, Transform t)
     {
+        var p = t.localPosition;
         t.localPosition = new Vector3(p.X, BallScript.BottomLine, 0);
         // The landing may reach anything (the controller); the table may have grown meanwhile.
         ball.triggerBottom();
