@@ -165,8 +165,6 @@ public static class Program
                 var shoot = opts.screenshot != null && frame == opts.frames;
                 if (shoot && !Screenshot(opts.screenshot!)) exit = 1;
                 Raylib.EndDrawing();
-                // The cached looks the first screens did not need go to the GPU a little at a time.
-                if (looks.busy) looks.AfterFrame(UploadBudgetMs);
                 if (frame == 1) stats.firstFrameMs = StartupTrace.Now();
                 stats.Add(t0, t1, t2, Stopwatch.GetTimestamp(), renderer.lastDrawn);
                 // For a launcher timing the start from outside: the first picture is on the screen now.
@@ -175,6 +173,12 @@ public static class Program
                     StartupTrace.Mark(FormattableString.Invariant($"first frame presented (update {Ms(t0, t1):0.0}, draw {Ms(t1, t2):0.0} ms)"));
                     Console.Error.Write(StartupTrace.Report());
                     Console.Error.WriteLine("first frame presented");
+                }
+                // The cached looks the first screens did not need go to the GPU a little at a time.
+                if (looks.busy)
+                {
+                    looks.AfterFrame(UploadBudgetMs);
+                    if (!looks.busy) stats.looksDoneFrame = frame;
                 }
                 if (world.quitRequested) break;
                 if (opts.frames > 0 && frame >= opts.frames) break;
@@ -246,8 +250,10 @@ public static class Program
 internal sealed class FrameStats
 {
     private readonly List<(double update, double draw, double present, int widgets)> _frames = new();
-    /// <summary>From entering Main to the end of the first frame's present.</summary>
+    /// <summary>From the process start to the end of the first frame's present.</summary>
     public double firstFrameMs;
+    /// <summary>The frame after which every cached look was on the GPU (0: none were left for later).</summary>
+    public int looksDoneFrame;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
@@ -260,6 +266,6 @@ internal sealed class FrameStats
         if (steady.Count == 0) return FormattableString.Invariant($"first frame {firstFrameMs:0} ms after start; no steady frames");
         static double Median(IEnumerable<double> v) { var l = v.Order().ToList(); return l[l.Count / 2]; }
         return FormattableString.Invariant(
-            $"first frame {firstFrameMs:0} ms after start; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
+            $"first frame {firstFrameMs:0} ms after start, cached looks uploaded by frame {looksDoneFrame}; frames {steady.Count}, widgets {steady[^1].widgets}: median update {Median(steady.Select(f => f.update)):0.00} ms, draw (walk, sort, submit) {Median(steady.Select(f => f.draw)):0.00} ms, present {Median(steady.Select(f => f.present)):0.00} ms, whole {Median(steady.Select(f => f.draw + f.present)):0.00} ms");
     }
 }

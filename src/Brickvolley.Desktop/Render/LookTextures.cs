@@ -376,7 +376,10 @@ public sealed class LookTextures : IDisposable
         {
             int n = r.Int(), t = r.Int();
             if (!r.ok || n < 1 || n > Backgrounds.Count || t < 0 || t >= count) return null;
-            if (packed.textures[t].w != Backgrounds.Width || packed.textures[t].h != Backgrounds.Height) return null;
+            var bg = packed.textures[t];
+            if (bg.w != Backgrounds.Width || bg.h != Backgrounds.Height) return null;
+            // A copy of its own, so the file's memory can go once the looks are on the GPU.
+            packed.textures[t] = new Pixels { w = bg.w, h = bg.h, levels = bg.levels, data = sections[t + 1].ToArray() };
             packed.backgrounds[n] = t;
         }
         return r.ok && r.atEnd ? packed : null;
