@@ -85,4 +85,33 @@ public class PoolTests
         pool.init();
         Assert.Same(ctrl.panel, pool.parent);
     }
+
+    [Fact]
+    public void IdleBallsStopBeingDetectedFromTheNextStepAndComeBackWhole()
+    {
+        PanelController.Make("Stage");
+        pool.ball = FieldTemplates.ball;
+        pool.init();
+        var a = pool.popBall();
+        var b = pool.popBall();
+        var c = pool.popBall();
+        CircleCollider Coll(GameObject go) => go.GetComponent<CircleCollider>()!;
+        // Switched off by a bounce when it went idle: it must come back as it went.
+        Coll(c).enabled = false;
+        foreach (var go in new[] { a, b, c }) pool.pushBall(go);
+
+        // Taken again before any step: untouched, so it still knows what it overlapped.
+        Assert.Same(a, pool.popBall());
+        Assert.True(Coll(a).enabled);
+        Assert.True(Coll(b).enabled);
+
+        host.Frame(0.02f);
+        Assert.False(Coll(b).enabled, "an idle ball is still looked at by every detection");
+        Assert.True(Coll(a).enabled, "a ball in play lost its collider");
+
+        Assert.Same(b, pool.popBall());
+        Assert.True(Coll(b).enabled, "a ball handed out again came without its collider");
+        Assert.Same(c, pool.popBall());
+        Assert.False(Coll(c).enabled);
+    }
 }

@@ -116,7 +116,11 @@ public sealed class LookTextures : IDisposable
         // Only a fresh bake needs the backgrounds painted; with a cache they come from it.
         Backgrounds.PaintAhead();
         var bitmaps = new Bitmap[distinct.Length];
-        Parallel.For(0, distinct.Length, i => bitmaps[i] = Rasterise(distinct[i]));
+        // The largest first, one at a time, so no thread is left with a big one at the end.
+        var order = Enumerable.Range(0, distinct.Length)
+            .OrderByDescending(i => { var (w, h) = LookPainter.BakeSize(distinct[i]); return w * h; }).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+            i => bitmaps[i] = Rasterise(distinct[i]));
         StartupTrace.Mark("looks painted");
         var fresh = Pack(all, distinct, key, bitmaps);
         if (cacheDir != null)

@@ -70,14 +70,14 @@ public sealed class CircleCollider : Collider2D
     /// </summary>
     public void MoveObject(Vector3 localPosition)
     {
-        var t = transform;
+        var t = _transform;
         var physics = _physics;
-        if (physics != null && _nextOnObject == null && t._circles == this && t._areaCount == 0)
+        if (physics != null && t != null && _nextOnObject == null && t._circles == this && t._areaCount == 0)
         {
             t._localPosition = localPosition;
             physics.SyncCirclePosition(_slot, localPosition, offset);
         }
-        else t.localPosition = localPosition;
+        else transform.localPosition = localPosition;
     }
 }
 

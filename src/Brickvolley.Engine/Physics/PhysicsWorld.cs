@@ -41,12 +41,17 @@ public sealed class PhysicsWorld
     // empty, so the 2 × 2 block of any cell is always in the array.
     private const int Row = Dim + 1;
     private readonly Box[] _boxes = new Box[Row * Row];
-    // The same boxes field by field, so four neighbours load as one vector.
-    private readonly float[] _boxCx = new float[Row * Row], _boxCy = new float[Row * Row];
-    private readonly float[] _boxHw = new float[Row * Row], _boxHh = new float[Row * Row];
-    private readonly int[] _boxParent = new int[Row * Row];
-    // All bits set where a cell holds listed areas.
-    private readonly int[] _cellListed = new int[Row * Row];
+    // For each cell, the boxes of its 2 × 2 block (the cell, the one after it, the two above them) laid
+    // out lane by lane: a circle's candidates come from one record of a few cache lines.
+    private readonly Block[] _blocks = new Block[Dim * Dim];
+
+    private struct Block
+    {
+        public Vector128<float> cx, cy, hw, hh;
+        public Vector128<int> parentKey;
+        // All bits set in the lane of a cell holding listed areas.
+        public Vector128<int> listed;
+    }
     // The other areas as one flat array: the entries of cell k are _entries[_cellStart[k] .. _cellStart[k + 1]).
     private readonly int[] _cellStart = new int[Dim * Dim + 1];
     private readonly int[] _cellFill = new int[Dim * Dim];
@@ -364,14 +369,24 @@ public sealed class PhysicsWorld
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
         }
-        for (var k = 0; k < boxes.Length; k++)
-        {
-            ref readonly var b = ref boxes[k];
-            _boxCx[k] = b.cx; _boxCy[k] = b.cy; _boxHw[k] = b.hw; _boxHh[k] = b.hh; _boxParent[k] = b.parentKey;
-            var x = k % Row;
-            var y = k / Row;
-            _cellListed[k] = x < Dim && y < Dim && _cellStart[y * Dim + x + 1] > _cellStart[y * Dim + x] ? -1 : 0;
-        }
+        for (var y = 0; y < Dim; y++)
+            for (var x = 0; x < Dim; x++)
+            {
+                var k = y * Row + x;
+                ref readonly var a = ref boxes[k];
+                ref readonly var b = ref boxes[k + 1];
+                ref readonly var c = ref boxes[k + Row];
+                ref readonly var d = ref boxes[k + Row + 1];
+                _blocks[y * Dim + x] = new Block
+                {
+                    cx = Vector128.Create(a.cx, b.cx, c.cx, d.cx),
+                    cy = Vector128.Create(a.cy, b.cy, c.cy, d.cy),
+                    hw = Vector128.Create(a.hw, b.hw, c.hw, d.hw),
+                    hh = Vector128.Create(a.hh, b.hh, c.hh, d.hh),
+                    parentKey = Vector128.Create(a.parentKey, b.parentKey, c.parentKey, d.parentKey),
+                    listed = Vector128.Create(Listed(x, y), Listed(x + 1, y), Listed(x, y + 1), Listed(x + 1, y + 1)),
+                };
+            }
         _dirty = false;
     }
 
@@ -399,6 +414,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Finds this step's new overlaps. Contacts are delivered afterwards by <see cref="Deliver"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Detect()
     {
         if (_dirty) Rebuild();
@@ -439,7 +455,7 @@ public sealed class PhysicsWorld
             }
             // Most circles touch nothing and had touched nothing: four boxes at once tell, and that is all.
             var look = counts[ci] != 0 || !vector || x1 - x0 > 1 || y1 - y0 > 1
-                || (Candidates(y0 * Row + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1)) != 0;
+                || (Candidates(y0 * Dim + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1)) != 0;
             if (look) DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1);
         }
         lastContactCount = _contactCount;
@@ -452,6 +468,8 @@ public sealed class PhysicsWorld
         DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r));
     }
 
+    private int Listed(int x, int y) => x < Dim && y < Dim && _cellStart[y * Dim + x + 1] > _cellStart[y * Dim + x] ? -1 : 0;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(int k) => k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
 
@@ -463,35 +481,26 @@ public sealed class PhysicsWorld
     private static int Covered(int x0, int x1, int y0, int y1) => (0b0101 | ((x1 - x0) * 0b1010)) & (0b0011 | ((y1 - y0) * 0b1100));
 
     /// <summary>
-    /// Bits 0..3 for cells k, k + 1, k + Row and k + Row + 1: the cell's in-place box overlaps the circle, or
-    /// the cell holds listed areas. The vector operations give the scalar test's exact results (NaN
-    /// included): x86 max(a, b) is a > b ? a : b.
+    /// Bits 0..3 for the cells of block <paramref name="k"/> (the cell, the one after it, the two above them):
+    /// the cell's in-place box overlaps the circle, or the cell holds listed areas. The vector operations
+    /// give the scalar test's exact results (NaN included): x86 max(a, b) is a > b ? a : b.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Candidates(int k, float px, float py, float r, int parentKey)
     {
-        var dx = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(px), Pair(_boxCx, k))), Pair(_boxHw, k));
-        var dy = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(py), Pair(_boxCy, k))), Pair(_boxHh, k));
+        ref readonly var b = ref _blocks[k];
+        var dx = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(px), b.cx)), b.hw);
+        var dy = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(py), b.cy)), b.hh);
         var far = Sse.CompareGreaterThanOrEqual(Sse.Max(dx, dy), Vector128.Create(r));
         dx = Sse.Max(Vector128<float>.Zero, dx);
         dy = Sse.Max(Vector128<float>.Zero, dy);
         var near = Sse.CompareNotGreaterThanOrEqual(Sse.Add(Sse.Multiply(dx, dx), Sse.Multiply(dy, dy)), Vector128.Create(r * r));
-        var same = Sse2.CompareEqual(Pair(_boxParent, k), Vector128.Create(parentKey)).AsSingle();
+        var same = Sse2.CompareEqual(b.parentKey, Vector128.Create(parentKey)).AsSingle();
         var hit = Sse.AndNot(far, Sse.And(near, same));
-        return Sse.MoveMask(Sse.Or(hit, Pair(_cellListed, k).AsSingle()));
+        return Sse.MoveMask(Sse.Or(hit, b.listed.AsSingle()));
     }
 
     private static Vector128<float> Abs(Vector128<float> v) => Sse.And(v, Vector128.Create(0x7FFF_FFFF).AsSingle());
-
-    /// <summary>Cells k, k + 1 and the two above them (k + Row, k + Row + 1) of a per-cell array of 4-byte values.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<T> Pair<T>(T[] cells, int k) where T : struct
-    {
-        ref var at = ref Unsafe.As<T, byte>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), k));
-        var low = Unsafe.ReadUnaligned<long>(ref at);
-        var high = Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref at, Row * 4));
-        return Vector128.Create(low, high).As<long, T>();
-    }
 
     /// <summary>Every overlap of one circle, the new ones as contacts; the cells x0..x1 × y0..y1 are those it covers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

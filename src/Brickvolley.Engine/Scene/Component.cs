@@ -16,7 +16,7 @@ public abstract class Component
     internal bool _runnable;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
-    private Transform? _transform;
+    internal Transform? _transform;
     public Transform transform => _transform ?? throw new InvalidOperationException("component is not attached");
     public string name => gameObject.name;
     public string tag => gameObject.tag;

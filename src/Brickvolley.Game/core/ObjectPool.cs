@@ -38,6 +38,7 @@ public class ObjectPool : Singleton<ObjectPool>
         if (panel != null) parent = panel;
         // Idle balls belonged to the previous screen and went away with it.
         ballList.Clear();
+        _parking.Clear();
     }
 
     public GameObject createBall()
@@ -53,6 +54,7 @@ public class ObjectPool : Singleton<ObjectPool>
         var go = ballList[0];
         ballList.RemoveAt(0);
         go.transform.SetParent(parent);
+        _parking.Unpark(go);
         return go;
     }
 
@@ -62,5 +64,57 @@ public class ObjectPool : Singleton<ObjectPool>
         item.transform.localPosition = parkPosition;
         item.transform.SetParent(transform.parent);
         ballList.Add(item);
+        _parking.Park(item, world);
+    }
+
+    private readonly Parking _parking = new();
+
+    /// <summary>
+    /// Switches off the colliders of idle balls, which would otherwise be looked at by every detection of a
+    /// screen that has fired hundreds of balls. Out of sight they touch nothing, so the only trace of an idle
+    /// ball's collider is what it overlapped before it went idle, which the first detection at the parking place
+    /// wipes: the switch waits for the next fixed step to begin, and a ball taken again before then is left
+    /// exactly as it came.
+    /// </summary>
+    private sealed class Parking : IFixedStep
+    {
+        private readonly List<CircleCollider> _waiting = new();
+        private readonly HashSet<CircleCollider> _off = new();
+        private World? _world;
+
+        public void Park(GameObject ball, World world)
+        {
+            if (_world != world)
+            {
+                Clear();
+                _world = world;
+                world.AddFixedStep(this);
+            }
+            var c = ball.GetComponent<CircleCollider>();
+            if (c != null && c.enabled) _waiting.Add(c);
+        }
+
+        public void Unpark(GameObject ball)
+        {
+            var c = ball.GetComponent<CircleCollider>();
+            if (c == null) return;
+            if (_off.Remove(c)) c.enabled = true;
+            else _waiting.Remove(c);
+        }
+
+        public void FixedStep()
+        {
+            if (_waiting.Count == 0) return;
+            foreach (var c in _waiting)
+                // A ball set moving again (its motion switches the collider back on each step) is left alone.
+                if (!c.gameObject.destroyed && c.enabled && c.owner is BallScript { isSet: false } && _off.Add(c)) c.enabled = false;
+            _waiting.Clear();
+        }
+
+        public void Clear()
+        {
+            _waiting.Clear();
+            _off.Clear();
+        }
     }
 }

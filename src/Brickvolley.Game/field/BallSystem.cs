@@ -132,6 +132,7 @@ public sealed class BallSystem : IFixedStep
     }
 
     /// <summary>Moves balls from <paramref name="i"/> on; returns the index after the first that landed, or <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int MoveUntilLanding(int i, int n)
     {
         var state = _state;
