@@ -28,36 +28,45 @@ public sealed class ScreenDressing
             var back = Background(world) is { } name ? renderer.Picture(world, name) : null;
             if (vp.x > 0)
             {
-                Bar(back, 0, 0, vp.x, wh, ww, wh, flat);
-                Bar(back, vp.x + vp.width, 0, ww - vp.x - vp.width, wh, ww, wh, flat);
+                Bars(back, 0, 0, vp.x, wh, vp.x + vp.width, 0, ww - vp.x - vp.width, wh, ww, wh, flat);
                 // A soft shadow where the screen meets the bars gives it an edge.
                 var shade = new Raylib_cs.Color(0, 0, 0, 110);
                 var clear = new Raylib_cs.Color(0, 0, 0, 0);
                 Raylib.DrawRectangleGradientH(vp.x - 24, 0, 24, wh, clear, shade);
                 Raylib.DrawRectangleGradientH(vp.x + vp.width, 0, 24, wh, shade, clear);
             }
-            if (vp.y > 0)
-            {
-                Bar(back, 0, 0, ww, vp.y, ww, wh, flat);
-                Bar(back, 0, vp.y + vp.height, ww, wh - vp.y - vp.height, ww, wh, flat);
-            }
+            if (vp.y > 0) Bars(back, 0, 0, ww, vp.y, 0, vp.y + vp.height, ww, wh - vp.y - vp.height, ww, wh, flat);
         }
         Fade(world, vp);
     }
 
-    /// <summary>A piece of the window covered by the background picture as if it filled the whole window.</summary>
-    private static void Bar(Texture2D? back, int x, int y, int w, int h, int ww, int wh, Raylib_cs.Color flat)
+    /// <summary>
+    /// Two pieces of the window (they never overlap) covered by the background picture as if it filled the
+    /// whole window. Layer by layer for both, so the picture is one batch and not two between flat fills.
+    /// </summary>
+    private static void Bars(Texture2D? back, int x0, int y0, int w0, int h0, int x1, int y1, int w1, int h1, int ww, int wh, Raylib_cs.Color flat)
     {
-        if (w <= 0 || h <= 0) return;
-        Raylib.DrawRectangle(x, y, w, h, flat);
+        var a = w0 > 0 && h0 > 0;
+        var b = w1 > 0 && h1 > 0;
+        if (a) Raylib.DrawRectangle(x0, y0, w0, h0, flat);
+        if (b) Raylib.DrawRectangle(x1, y1, w1, h1, flat);
         if (back is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
-        // Cover the window with the picture, keeping its aspect, and draw only the part under this bar.
+        if (a) Picture(tex, x0, y0, w0, h0, ww, wh);
+        if (b) Picture(tex, x1, y1, w1, h1, ww, wh);
+        var veil = new Raylib_cs.Color(flat.R, flat.G, flat.B, (byte)80);
+        if (a) Raylib.DrawRectangle(x0, y0, w0, h0, veil);
+        if (b) Raylib.DrawRectangle(x1, y1, w1, h1, veil);
+    }
+
+    /// <summary>The part of the window-covering picture under one piece.</summary>
+    private static void Picture(Texture2D tex, int x, int y, int w, int h, int ww, int wh)
+    {
+        // Cover the window with the picture, keeping its aspect, and draw only the part under this piece.
         var k = MathF.Max((float)ww / tex.Width, (float)wh / tex.Height);
         var ox = (ww - tex.Width * k) / 2;
         var oy = (wh - tex.Height * k) / 2;
         var src = new Rectangle((x - ox) / k, (y - oy) / k, w / k, h / k);
         Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(176, 180, 196, 255));
-        Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(flat.R, flat.G, flat.B, (byte)80));
     }
 
     /// <summary>
