@@ -37,6 +37,15 @@ public sealed class LookTextures : IDisposable
     private readonly Dictionary<SpriteLook, BakedLook> _byLook = new();
     private readonly List<Texture2D> _textures = new();
 
+    // Bumped whenever a sprite name may come to map to another baked look.
+    private int _generation;
+
+    /// <summary>
+    /// Changes whenever a name could map to another baked look (a registration, a late bake): a result of
+    /// <see cref="Get"/> kept by a caller stays right while this stays the same.
+    /// </summary>
+    public long stamp => ((long)SpriteLooks.version << 32) | (uint)_generation;
+
     public int pageCount { get; private set; }
     public double bakeMilliseconds { get; private set; }
     /// <summary>Whether this start's pictures came from the bake cache.</summary>
@@ -212,6 +221,7 @@ public sealed class LookTextures : IDisposable
             else _backgroundTextures[n] = textures[t];
         }
         foreach (var kv in packed.all) _baked[kv.Key] = _byLook[kv.Value];
+        _generation++;
         pageCount = packed.pages;
         _seenVersion = _bakedVersion;
         if (keep)
@@ -453,6 +463,7 @@ public sealed class LookTextures : IDisposable
         }
         if (baked.pending != null) Finish(baked.pending);
         _baked[name] = baked;
+        _generation++;
         return baked;
     }
 
