@@ -12,7 +12,7 @@ cache with one untimed run first; --cold gives every run an empty cache. --split
 start-up marks (the median of each mark over the runs).
 
   xvfb-run -a python3 bench/first-frame.py --game src/Brickvolley.Desktop/bin/Release/net10.0/Brickvolley.Desktop.dll \
-      [--probe /tmp/bare-frame-probe/out/BareProbe.dll] [--cores 0-7] [--runs 7] [--screen INTRO] [--cold] [--split]
+      [--game OTHER/Brickvolley.Desktop.dll] [--probe /tmp/bare-frame-probe/out/BareProbe.dll] [--cores 0-7] [--runs 7] [--screen INTRO] [--cold] [--split]
 """
 import argparse, collections, hashlib, os, re, shutil, statistics, subprocess, tempfile, time
 
@@ -49,7 +49,7 @@ def time_probe(dll, cores):
 
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument("--game", required=True)
+    ap.add_argument("--game", required=True, action="append", help="a game build; give several to time them alternately")
     ap.add_argument("--probe")
     ap.add_argument("--cores", default="0-7")
     ap.add_argument("--runs", type=int, default=7)
@@ -57,29 +57,34 @@ def main():
     ap.add_argument("--cold", action="store_true", help="an empty bake cache for every run")
     ap.add_argument("--split", action="store_true", help="print the median of each start-up mark")
     a = ap.parse_args()
-    root = os.path.join(tempfile.gettempdir(), "bv-first-cache-" + hashlib.sha1(os.path.abspath(a.game).encode()).hexdigest()[:10])
+    roots = [os.path.join(tempfile.gettempdir(), "bv-first-cache-" + hashlib.sha1(os.path.abspath(g).encode()).hexdigest()[:10]) for g in a.game]
     if not a.cold:
-        shutil.rmtree(root, ignore_errors=True)
-        time_game(a.game, a.cores, a.screen, root)  # makes the cache
-    game, probe = [], []
-    marks = collections.defaultdict(list)
+        for g, root in zip(a.game, roots):
+            shutil.rmtree(root, ignore_errors=True)
+            time_game(g, a.cores, a.screen, root)  # makes the cache
+    game = [[] for _ in a.game]
+    probe = []
+    marks = [collections.defaultdict(list) for _ in a.game]
     for _ in range(a.runs):
-        cache = tempfile.mkdtemp(prefix="bv-first-cold-") if a.cold else root
-        t, m = time_game(a.game, a.cores, a.screen, cache)
-        if a.cold: shutil.rmtree(cache, ignore_errors=True)
-        if t is not None: game.append(t)
-        for k, v in m.items(): marks[k].append(v)
+        for i, (g, root) in enumerate(zip(a.game, roots)):
+            cache = tempfile.mkdtemp(prefix="bv-first-cold-") if a.cold else root
+            t, m = time_game(g, a.cores, a.screen, cache)
+            if a.cold: shutil.rmtree(cache, ignore_errors=True)
+            if t is not None: game[i].append(t)
+            for k, v in m.items(): marks[i][k].append(v)
         if a.probe:
             t = time_probe(a.probe, a.cores)
             if t is not None: probe.append(t)
     def show(name, xs):
         if xs: print(f"{name}: median {statistics.median(xs):.3f} s (min {min(xs):.3f}, max {max(xs):.3f}, {len(xs)} runs)")
-    show("game first frame" + (" (cold)" if a.cold else " (warm)"), game)
+    for i, g in enumerate(a.game):
+        show(f"game first frame{' (cold)' if a.cold else ' (warm)'} {g if len(a.game) > 1 else ''}".rstrip(), game[i])
+        if a.split:
+            for k, v in sorted(marks[i].items(), key=lambda kv: statistics.median(kv[1])):
+                print(f"  {statistics.median(v):7.1f} ms  {k}")
     show("bare probe first frame (its own figure)", probe)
-    if a.split:
-        for k, v in sorted(marks.items(), key=lambda kv: statistics.median(kv[1])):
-            print(f"  {statistics.median(v):7.1f} ms  {k}")
-    if not a.cold: shutil.rmtree(root, ignore_errors=True)
+    if not a.cold:
+        for root in roots: shutil.rmtree(root, ignore_errors=True)
 
 if __name__ == "__main__":
     main()

@@ -14,6 +14,45 @@ public static class BenchScreen
     {
         world.screens["BENCH"] = Build;
         world.screens["MIRROR"] = BuildMirror;
+        world.screens["CHANGES"] = BuildChanges;
+    }
+
+    /// <summary>
+    /// A developer screen for checking that drawing follows changes ("--screen CHANGES"): from the third frame
+    /// on, the white ball on the left (x = −180, 300 units) is a red square brick, and the "1" on the right
+    /// (x = +180, 120 units high) reads "8888".
+    /// </summary>
+    private static void BuildChanges()
+    {
+        var root = new GameObject("ChangesRoot");
+        var sprite = new GameObject("sprite", root.transform);
+        sprite.transform.localPosition = new Vector3(-180, 0, 0);
+        var s = sprite.AddComponent<Sprite>();
+        s.spriteName = "ball";
+        s.width = s.height = 300;
+        var label = new GameObject("label", root.transform);
+        label.transform.localPosition = new Vector3(180, 0, 0);
+        var l = label.AddComponent<Label>();
+        l.text = "1";
+        l.fontSize = 120;
+        var change = root.AddComponent<ChangeOnThirdFrame>();
+        change.sprite = s;
+        change.label = l;
+    }
+
+    private sealed class ChangeOnThirdFrame : Behaviour
+    {
+        public Sprite sprite = null!;
+        public Label label = null!;
+        private int _frames;
+
+        public override void Update()
+        {
+            if (++_frames != 3) return;
+            sprite.spriteName = "brick_rect";
+            sprite.color = new Color(1f, 0.1f, 0.1f);
+            label.text = "8888";
+        }
     }
 
     /// <summary>

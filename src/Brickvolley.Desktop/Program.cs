@@ -174,6 +174,7 @@ public static class Program
                     Console.Error.Write(StartupTrace.Report());
                     Console.Error.WriteLine("first frame presented");
                 }
+                renderer.FinishTextures();
                 // The cached looks the first screens did not need go to the GPU a little at a time.
                 if (looks.busy)
                 {

@@ -14,6 +14,17 @@ public abstract class Shape
     /// </summary>
     public virtual Bounds bounds => Bounds.All;
 
+    /// <summary>
+    /// A box well inside the shape: a point m units inside it has <see cref="Dist"/> at most -m.
+    /// </summary>
+    public virtual Bounds interior => Bounds.None;
+
+    /// <summary>
+    /// A box the shape leaves out: a point m units inside it has <see cref="Dist"/> at least m, so painting may
+    /// skip it too.
+    /// </summary>
+    public virtual Bounds hole => Bounds.None;
+
     public static Shape operator |(Shape a, Shape b) => new Combine(a, b, 0);
     public static Shape operator &(Shape a, Shape b) => new Combine(a, b, 1);
     public static Shape operator -(Shape a, Shape b) => new Combine(a, b, 2);
@@ -30,6 +41,20 @@ public abstract class Shape
             _ => a.bounds,
         };
 
+        public override Bounds interior => op switch
+        {
+            0 => Bounds.Larger(a.interior, b.interior),
+            1 => a.interior.Intersect(b.interior),
+            _ => Bounds.None,
+        };
+
+        public override Bounds hole => op switch
+        {
+            0 => a.hole.Intersect(b.hole),
+            1 => Bounds.Larger(a.hole, b.hole),
+            _ => Bounds.Larger(a.hole, b.interior),
+        };
+
         public override float Dist(Vector2 p)
         {
             var da = a.Dist(p);
@@ -41,12 +66,15 @@ public abstract class Shape
     private sealed class Outline(Shape s, float w) : Shape
     {
         public override Bounds bounds => s.bounds.Grow(MathF.Abs(w) * 0.5f);
+        public override Bounds hole => s.interior.Grow(-MathF.Abs(w) * 0.5f);
         public override float Dist(Vector2 p) => MathF.Abs(s.Dist(p)) - w * 0.5f;
     }
 
     private sealed class Offset(Shape s, float by) : Shape
     {
         public override Bounds bounds => s.bounds.Grow(MathF.Max(by, 0));
+        public override Bounds interior => s.interior.Grow(MathF.Min(by, 0));
+        public override Bounds hole => s.hole.Grow(-MathF.Max(by, 0));
         public override float Dist(Vector2 p) => s.Dist(p) - by;
     }
 }
@@ -54,6 +82,18 @@ public abstract class Shape
 public sealed class RoundBox(float cx, float cy, float hw, float hh, float r) : Shape
 {
     public override Bounds bounds => new(cx - MathF.Abs(hw), cy - MathF.Abs(hh), cx + MathF.Abs(hw), cy + MathF.Abs(hh));
+
+    // The rounded corners cut in at most rr (1 - 1/sqrt 2) along the diagonal.
+    public override Bounds interior
+    {
+        get
+        {
+            if (!(hw > 0 && hh > 0)) return Bounds.None;
+            var rr = MathF.Max(MathF.Min(r, MathF.Min(hw, hh)), 0);
+            var cut = rr * (1 - 0.70710677f);
+            return new Bounds(cx - hw + cut, cy - hh + cut, cx + hw - cut, cy + hh - cut);
+        }
+    }
 
     public override float Dist(Vector2 p)
     {
@@ -68,6 +108,7 @@ public sealed class RoundBox(float cx, float cy, float hw, float hh, float r) : 
 public sealed class Circle(float cx, float cy, float r) : Shape
 {
     public override Bounds bounds => new Bounds(cx, cy, cx, cy).Grow(MathF.Max(r, 0));
+    public override Bounds interior => r > 0 ? new Bounds(cx, cy, cx, cy).Grow(r * 0.70710677f) : Bounds.None;
     public override float Dist(Vector2 p) => Vector2.Distance(p, new Vector2(cx, cy)) - r;
 }
 
@@ -172,6 +213,11 @@ public sealed class Arc(float cx, float cy, float r, float width, float fromDeg,
 public readonly record struct Bounds(float x0, float y0, float x1, float y1)
 {
     public static readonly Bounds All = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+    public static readonly Bounds None = new(0, 0, float.NegativeInfinity, float.NegativeInfinity);
+
+    public bool empty => !(x0 < x1 && y0 < y1);
+    public float area => empty ? 0 : (x1 - x0) * (y1 - y0);
+    public static Bounds Larger(Bounds a, Bounds b) => a.area >= b.area ? a : b;
 
     public Bounds Union(Bounds o) => new(MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
     public Bounds Intersect(Bounds o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
@@ -227,10 +273,12 @@ public sealed class Canvas
     /// The pixel rows and columns a box (grown by <paramref name="reach"/> units) can touch, with two pixels to
     /// spare, so a pixel left out is one every distance test would leave alone as well.
     /// </summary>
+    private const float Spare = 2.5f;
+    private float SpareUnits => Spare / scale;
+
     private (int x0, int y0, int x1, int y1) Span(Bounds b, float reach)
     {
         b = b.Grow(reach);
-        const float Spare = 2.5f;
         static int Lo(float v, int n) => float.IsNaN(v) ? 0 : (int)Math.Clamp(MathF.Floor(v), 0, n);
         static int Hi(float v, int n) => float.IsNaN(v) ? n : (int)Math.Clamp(MathF.Ceiling(v), 0, n);
         // Pixel x has its centre at (x + 0.5) / scale - halfW; row y at halfH - (y + 0.5) / scale.
@@ -242,16 +290,26 @@ public sealed class Canvas
     {
         var inv = 1f / scale;
         var (xa, ya, xb, yb) = Span(s.bounds, 0);
+        // Inside the shape's hole, by the same two pixels to spare, nothing is painted either.
+        var spare = SpareUnits;
+        var hole = s.hole;
+        var holeRows = !hole.empty && hole.x1 - hole.x0 > 2 * spare;
+        float hy0 = hole.y0 + spare, hy1 = hole.y1 - spare;
+        var skipFrom = holeRows ? (int)MathF.Ceiling((hole.x0 + spare + halfW) * scale - 0.5f) : 0;
+        var skipTo = holeRows ? (int)MathF.Floor((hole.x1 - spare + halfW) * scale - 0.5f) + 1 : 0;
         for (var y = ya; y < yb; y++)
         {
             var uy = halfH - (y + 0.5f) * inv;
+            var from = Math.Max(skipFrom, xa);
+            var skip = holeRows && uy >= hy0 && uy <= hy1 && from < skipTo ? from : int.MinValue;
+            var c = paint.At(uy);
             for (var x = xa; x < xb; x++)
             {
+                if (x == skip) { x = skipTo - 1; continue; }
                 var ux = (x + 0.5f) * inv - halfW;
                 var d = s.Dist(new Vector2(ux, uy)) * scale;
                 if (d >= 0.5f) continue;
                 var cov = d <= -0.5f ? 1f : 0.5f - d;
-                var c = paint.At(uy);
                 var a = c.W * cov * alpha;
                 if (a <= 0) continue;
                 ref var dst = ref _px[y * width + x];

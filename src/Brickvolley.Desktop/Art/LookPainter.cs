@@ -82,6 +82,8 @@ public static class LookPainter
     private sealed class Shifted(Shape s, float dx, float dy) : Shape
     {
         public override Bounds bounds => s.bounds.Shift(dx, dy);
+        public override Bounds interior => s.interior.Shift(dx, dy);
+        public override Bounds hole => s.hole.Shift(dx, dy);
         public override float Dist(Vector2 p) => s.Dist(new Vector2(p.X - dx, p.Y - dy));
     }
 

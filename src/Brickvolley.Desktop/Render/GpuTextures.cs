@@ -49,6 +49,30 @@ internal static unsafe class GpuTextures
         return tex;
     }
 
+    /// <summary>
+    /// Level 0 only, filtered bilinear and clamped: for uploads in the middle of a frame, whose mip levels are
+    /// made between frames (<see cref="MakeLevels"/>).
+    /// </summary>
+    public static Texture2D UploadLevelZero(byte[] pixels, int w, int h, PixelFormat format)
+    {
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = format };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Has the GPU make a texture's mip levels and filters it trilinear; the texture gains its levels.</summary>
+    public static void MakeLevels(ref Texture2D tex)
+    {
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+    }
+
     /// <summary>A texture from a whole chain of levels laid one after another.</summary>
     public static Texture2D UploadChain(byte* chain, int w, int h, PixelFormat format, int levels, bool clamp = true)
     {

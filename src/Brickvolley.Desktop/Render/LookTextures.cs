@@ -37,6 +37,15 @@ public sealed class LookTextures : IDisposable
     private readonly Dictionary<SpriteLook, BakedLook> _byLook = new();
     private readonly List<Texture2D> _textures = new();
 
+    // Bumped whenever a sprite name may come to map to another baked look.
+    private int _generation;
+
+    /// <summary>
+    /// Changes whenever a name could map to another baked look (a registration, a late bake): a result of
+    /// <see cref="Get"/> kept by a caller stays right while this stays the same.
+    /// </summary>
+    public long stamp => ((long)SpriteLooks.version << 32) | (uint)_generation;
+
     public int pageCount { get; private set; }
     public double bakeMilliseconds { get; private set; }
     /// <summary>Whether this start's pictures came from the bake cache.</summary>
@@ -107,7 +116,11 @@ public sealed class LookTextures : IDisposable
         // Only a fresh bake needs the backgrounds painted; with a cache they come from it.
         Backgrounds.PaintAhead();
         var bitmaps = new Bitmap[distinct.Length];
-        Parallel.For(0, distinct.Length, i => bitmaps[i] = Rasterise(distinct[i]));
+        // The largest first, one at a time, so no thread is left with a big one at the end.
+        var order = Enumerable.Range(0, distinct.Length)
+            .OrderByDescending(i => { var (w, h) = LookPainter.BakeSize(distinct[i]); return w * h; }).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+            i => bitmaps[i] = Rasterise(distinct[i]));
         StartupTrace.Mark("looks painted");
         var fresh = Pack(all, distinct, key, bitmaps);
         if (cacheDir != null)
@@ -208,6 +221,7 @@ public sealed class LookTextures : IDisposable
             else _backgroundTextures[n] = textures[t];
         }
         foreach (var kv in packed.all) _baked[kv.Key] = _byLook[kv.Value];
+        _generation++;
         pageCount = packed.pages;
         _seenVersion = _bakedVersion;
         if (keep)
@@ -345,6 +359,7 @@ public sealed class LookTextures : IDisposable
     /// <summary>The cache's textures and places, checked against the looks; null when anything does not fit.</summary>
     private static Packed? Decode(BakeCache.Sections sections, IReadOnlyList<KeyValuePair<string, SpriteLook>> all, SpriteLook[] distinct, ulong key)
     {
+        if (sections.count < 2) return null;
         var r = new MetaReader(sections[0]);
         var packed = new Packed { all = all, distinct = distinct, key = key, fromCache = true };
         var count = r.Int();
@@ -448,6 +463,7 @@ public sealed class LookTextures : IDisposable
         }
         if (baked.pending != null) Finish(baked.pending);
         _baked[name] = baked;
+        _generation++;
         return baked;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvolley.Desktop.Art;
 using Brickvolley.Engine;
 using Brickvolley.Game;
@@ -12,22 +13,34 @@ namespace Brickvolley.Desktop.Render;
 /// <summary>
 /// Draws the scene tree: every active widget, by depth and then tree order. Within one depth all sprites
 /// and pictures come first and the labels after them, so bricks, their numbers and balls each form one
-/// batch from one texture. The walk reuses its arrays; a steady frame allocates nothing.
+/// batch from one texture. The walk reuses its arrays and each widget keeps what its drawing looked up
+/// (its baked look, its colour, its text layout) until that changes; a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private static readonly SpriteLook Neutral = new(LookShape.RoundRect, EColor.FromBytes(120, 126, 150), 64, 64, 0.2f, tint: true);
 
+    private const byte KindSprite = 0, KindLabel = 1, KindPicture = 2;
+    // More distinct draw keys than this in one frame and the order comes from a general sort.
+    private const int MaxBuckets = 64;
+
     private readonly LookTextures _looks;
     private readonly TextRenderer _text;
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly List<string> _mipsLater = new();
 
     private Item[] _items = new Item[1024];
-    private long[] _keys = new long[1024];
+    private int[] _order = new int[1024];
+    private long[] _sortKeys = Array.Empty<long>();
     private int _count;
     private Rectangle[] _clips = new Rectangle[8];
     private int _clipCount;
+    private readonly long[] _bucketKey = new long[MaxBuckets];
+    private readonly int[] _bucketStart = new int[MaxBuckets];
+    private readonly int[] _bucketOf = new int[MaxBuckets];
+    private int _bucketCount, _lastBucket = -1;
+    private bool _bucketsOverflow;
 
     public int lastDrawn => _count;
 
@@ -36,6 +49,19 @@ public sealed class SceneRenderer : IDisposable
         public Widget widget;
         public Affine at;
         public int clip;
+        public int bucket;
+        public byte kind;
+    }
+
+    /// <summary>What a sprite's drawing looked up, kept on the sprite while its name and colour stay.</summary>
+    private sealed class SpriteMemo
+    {
+        public SceneRenderer? owner;
+        public string? name;
+        public long stamp;
+        public BakedLook baked = null!;
+        public EColor color;
+        public RColor drawn;
     }
 
     /// <summary>Maps local points to screen pixels (y down): p' = M·p + t.</summary>
@@ -62,9 +88,10 @@ public sealed class SceneRenderer : IDisposable
             };
         }
 
-        public readonly float scaleX => MathF.Sqrt(m00 * m00 + m10 * m10);
-        public readonly float scaleY => MathF.Sqrt(m01 * m01 + m11 * m11);
-        public readonly float rotation => MathF.Atan2(m10, m00) * (180f / MathF.PI);
+        // Unturned frames (nearly all) skip the root and the arc tangent; the results are the same numbers.
+        public readonly float scaleX => m10 == 0 ? MathF.Abs(m00) : MathF.Sqrt(m00 * m00 + m10 * m10);
+        public readonly float scaleY => m01 == 0 ? MathF.Abs(m11) : MathF.Sqrt(m01 * m01 + m11 * m11);
+        public readonly float rotation => m10 == 0 && m00 > 0 ? 0f : MathF.Atan2(m10, m00) * (180f / MathF.PI);
         /// <summary>Mirrored relative to the root frame (whose y flip makes the normal cross negative).</summary>
         public readonly bool mirrored => m00 * m11 - m10 * m01 > 0;
     }
@@ -79,23 +106,21 @@ public sealed class SceneRenderer : IDisposable
     {
         _count = 0;
         _clipCount = 0;
+        _bucketCount = 0;
+        _bucketsOverflow = false;
+        _lastBucket = -1;
         var k = vp.height / 1280f;
         var root = new Affine { m00 = k, m11 = -k, tx = vp.x + vp.width * 0.5f, ty = vp.y + vp.height * 0.5f };
         var roots = world.roots;
         for (var i = 0; i < roots.Count; i++) Walk(roots[i], root, -1);
-
-        for (var i = 0; i < _count; i++)
-        {
-            var w = _items[i].widget;
-            long label = w is Label ? 1 : 0;
-            _keys[i] = ((long)w.depth << 33) | (label << 32) | (uint)i;
-        }
-        Array.Sort(_keys, 0, _count);
+        Order();
 
         var clip = -1;
+        var items = _items;
+        var order = _order;
         for (var n = 0; n < _count; n++)
         {
-            ref var it = ref _items[(int)(_keys[n] & 0xFFFFFFFF)];
+            ref var it = ref items[order[n]];
             if (it.clip != clip)
             {
                 if (clip >= 0) Raylib.EndScissorMode();
@@ -106,14 +131,65 @@ public sealed class SceneRenderer : IDisposable
                     Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
                 }
             }
-            switch (it.widget)
+            switch (it.kind)
             {
-                case Sprite s: DrawSprite(world, s, it.at); break;
-                case Label l: DrawLabel(l, it.at); break;
-                case TextureView t: DrawPicture(world, t, it.at); break;
+                case KindSprite: DrawSprite(world, Unsafe.As<Sprite>(it.widget), it.at); break;
+                case KindLabel: DrawLabel(Unsafe.As<Label>(it.widget), it.at); break;
+                default: DrawPicture(world, Unsafe.As<TextureView>(it.widget), it.at); break;
             }
         }
         if (clip >= 0) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Puts the items in drawing order: depth, then sprites and pictures before labels, then tree order.
+    /// A frame has only a few such keys, so a counting pass places every item without comparing.
+    /// </summary>
+    private void Order()
+    {
+        if (_order.Length < _count) _order = new int[_items.Length];
+        if (_bucketsOverflow)
+        {
+            if (_sortKeys.Length < _count) _sortKeys = new long[_items.Length];
+            for (var i = 0; i < _count; i++)
+            {
+                ref var it = ref _items[i];
+                _sortKeys[i] = ((long)it.widget.depth << 33) | ((long)(it.kind == KindLabel ? 1 : 0) << 32) | (uint)i;
+            }
+            Array.Sort(_sortKeys, 0, _count);
+            for (var i = 0; i < _count; i++) _order[i] = (int)(_sortKeys[i] & 0xFFFFFFFF);
+            return;
+        }
+        // Buckets by key; their starts follow from the counts in key order.
+        Span<int> counts = stackalloc int[MaxBuckets];
+        counts.Clear();
+        for (var i = 0; i < _count; i++) counts[_items[i].bucket]++;
+        for (var b = 0; b < _bucketCount; b++) _bucketOf[b] = b;
+        for (var b = 1; b < _bucketCount; b++)
+        {
+            var x = _bucketOf[b];
+            var j = b - 1;
+            while (j >= 0 && _bucketKey[_bucketOf[j]] > _bucketKey[x]) { _bucketOf[j + 1] = _bucketOf[j]; j--; }
+            _bucketOf[j + 1] = x;
+        }
+        var at = 0;
+        for (var n = 0; n < _bucketCount; n++)
+        {
+            var b = _bucketOf[n];
+            _bucketStart[b] = at;
+            at += counts[b];
+        }
+        for (var i = 0; i < _count; i++) _order[_bucketStart[_items[i].bucket]++] = i;
+    }
+
+    private int Bucket(long key, ref int last)
+    {
+        if (last >= 0 && _bucketKey[last] == key) return last;
+        for (var b = 0; b < _bucketCount; b++)
+            if (_bucketKey[b] == key) return last = b;
+        if (_bucketCount == MaxBuckets) { _bucketsOverflow = true; return last = 0; }
+        _bucketKey[_bucketCount] = key;
+        return last = _bucketCount++;
     }
 
     private void Walk(GameObject go, Affine parent, int clip)
@@ -121,25 +197,29 @@ public sealed class SceneRenderer : IDisposable
         if (!go.activeSelf || go.destroyed) return;
         var t = go.transform;
         var at = parent.Then(t);
-        var comps = go.components;
         var childClip = clip;
-        for (var i = 0; i < comps.Count; i++)
+        foreach (var c in go.componentSpan)
         {
-            var c = comps[i];
-            if (c is Widget w)
+            byte kind;
+            if (c is Sprite) kind = KindSprite;
+            else if (c is Label) kind = KindLabel;
+            else if (c is TextureView) kind = KindPicture;
+            else
             {
-                if (!w.enabled) continue;
-                if (_count == _items.Length)
-                {
-                    Array.Resize(ref _items, _count * 2);
-                    Array.Resize(ref _keys, _count * 2);
-                }
-                _items[_count++] = new Item { widget = w, at = at, clip = clip };
+                if (c is ScrollView sv && sv.enabled) childClip = AddClip(at, sv, clip);
+                continue;
             }
-            else if (c is ScrollView sv && sv.enabled) childClip = AddClip(at, sv, clip);
+            var w = Unsafe.As<Widget>(c);
+            if (!w.enabled) continue;
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            ref var it = ref _items[_count++];
+            it.widget = w;
+            it.at = at;
+            it.clip = clip;
+            it.kind = kind;
+            it.bucket = Bucket(((long)w.depth << 1) | (kind == KindLabel ? 1L : 0L), ref _lastBucket);
         }
-        var children = t.children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].gameObject, at, childClip);
+        foreach (var child in t.childSpan) Walk(child.gameObject, at, childClip);
     }
 
     private int AddClip(Affine at, ScrollView sv, int parentClip)
@@ -170,14 +250,30 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprite(World world, Sprite s, in Affine at)
     {
         if (s.color.a <= 0 || s.fillAmount <= 0) return;
-        var baked = _looks.Get(s.spriteName);
-        if (baked == null)
+        var memo = s.rendererCache as SpriteMemo;
+        if (memo == null || memo.owner != this) s.rendererCache = memo = new SpriteMemo { owner = this };
+        var stamp = _looks.stamp;
+        if (!ReferenceEquals(memo.name, s.spriteName) || memo.stamp != stamp)
         {
-            if (_missing.Add(s.spriteName)) world.logSink?.Invoke(LogLevel.Warn, $"no look for sprite \"{s.spriteName}\"");
-            baked = _looks.ForLook(Neutral);
+            var found = _looks.Get(s.spriteName);
+            if (found == null)
+            {
+                if (_missing.Add(s.spriteName)) world.logSink?.Invoke(LogLevel.Warn, $"no look for sprite \"{s.spriteName}\"");
+                found = _looks.ForLook(Neutral);
+            }
+            memo.name = s.spriteName;
+            memo.stamp = _looks.stamp;
+            memo.baked = found;
+            memo.color = s.color;
+            memo.drawn = ToRl(found.look.tint ? s.color : EColor.white.WithAlpha(s.color.a));
         }
-        var c = baked.look.tint ? s.color : EColor.white.WithAlpha(s.color.a);
-        var color = ToRl(c);
+        else if (memo.color != s.color)
+        {
+            memo.color = s.color;
+            memo.drawn = ToRl(memo.baked.look.tint ? s.color : EColor.white.WithAlpha(s.color.a));
+        }
+        var baked = memo.baked;
+        var color = memo.drawn;
         var sx = at.scaleX; var sy = at.scaleY;
         var w = s.width * sx; var h = s.height * sy;
         if (w < 0.25f || h < 0.25f) return;
@@ -296,19 +392,42 @@ public sealed class SceneRenderer : IDisposable
             var t = Raylib.LoadTexture(path);
             if (t.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                _mipsLater.Add(name);
                 tex = t;
             }
             else world.logSink?.Invoke(LogLevel.Error, $"picture {name} could not be loaded");
         }
         else if (Backgrounds.Number(name) is var n and > 0)
         {
-            tex = _looks.Background(n) ?? LookTextures.UploadStandalone(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height);
+            tex = _looks.Background(n);
+            if (tex == null)
+            {
+                tex = GpuTextures.UploadLevelZero(Backgrounds.Rgba(n), Backgrounds.Width, Backgrounds.Height, PixelFormat.UncompressedR8G8B8A8);
+                _mipsLater.Add(name);
+            }
         }
         else if (!SpriteLooks.TryGet(name, out _)) world.logSink?.Invoke(LogLevel.Warn, $"no picture \"{name}\"");
         _pictures[name] = tex;
         return tex;
+    }
+
+    /// <summary>
+    /// Gives the pictures loaded during the last frame their mip levels; call it between frames. Mip levels
+    /// made in the middle of a frame cost the software rasteriser a stall at every later use of the picture
+    /// (about a millisecond a frame for a background), so a new picture is drawn for one frame from its
+    /// full-size level only, which is what a picture drawn at its size or larger shows anyway.
+    /// </summary>
+    public void FinishTextures()
+    {
+        if (_mipsLater.Count == 0) return;
+        foreach (var name in _mipsLater)
+        {
+            if (_pictures.GetValueOrDefault(name) is not { } t) continue;
+            GpuTextures.MakeLevels(ref t);
+            _pictures[name] = t;
+        }
+        _mipsLater.Clear();
     }
 
     public void Dispose()

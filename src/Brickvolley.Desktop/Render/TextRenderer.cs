@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brickvolley.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -8,8 +7,8 @@ namespace Brickvolley.Desktop.Render;
 
 /// <summary>
 /// Label text from a TrueType font found among the system's fonts (Raylib's own font otherwise).
-/// Each label's glyph layout is cached until its text changes, and glyphs are drawn as quads from the
-/// font atlas, so a frame of unchanged labels allocates nothing.
+/// Each label's glyph layout is kept on the label until its text changes, and glyphs are drawn as quads
+/// from the font atlas, so a frame of unchanged labels allocates nothing.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -35,7 +34,9 @@ public sealed class TextRenderer : IDisposable
     private GlyphMetrics[] _metrics = Array.Empty<GlyphMetrics>();
     private readonly Dictionary<int, int> _glyphOf = new();
     private float[] _advance = Array.Empty<float>();
-    private readonly ConditionalWeakTable<Label, Layout> _layouts = new();
+    // Per glyph: its atlas rectangle with the padding around it, and whether it leaves no ink (a space).
+    private Rectangle[] _source = Array.Empty<Rectangle>();
+    private bool[] _blank = Array.Empty<bool>();
     private Task<Prepared?>? _prepared;
     private Task? _save;
     private string? _cacheDir;
@@ -50,11 +51,13 @@ public sealed class TextRenderer : IDisposable
 
     private sealed class Layout
     {
+        public TextRenderer? owner;
         public int version = -1;
         public string text = "";
         public int count;
+        // The glyphs that leave ink (no spaces), each with its base-size pixels from the start of the line.
         public int[] glyphs = new int[16];
-        public float[] x = new float[16]; // base-size pixels from the start of the line
+        public float[] x = new float[16];
         public float width;
     }
 
@@ -101,8 +104,25 @@ public sealed class TextRenderer : IDisposable
         {
             var key = Key(path);
             if (BakeCache.Read(cacheDir, CacheName, key) is not { } sections) return null;
+            var fit = Fit(path, sections);
+            if (fit == null) Log.Warn($"bake cache {Path.Combine(cacheDir, CacheName)} does not fit the font; loading it afresh");
+            return fit;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"font cache not used ({ex.Message}); loading the font afresh");
+            return null;
+        }
+    }
+
+    /// <summary>The font's tables from a cache file's sections, checked; null when anything does not fit.</summary>
+    private static Prepared? Fit(string path, BakeCache.Sections sections)
+    {
+        try
+        {
+            if (sections.count != 2) return null;
             var r = new BinaryReader(new MemoryStream(sections[0].ToArray()));
-            var count = sections.count == 2 ? r.ReadInt32() : -1;
+            var count = r.ReadInt32();
             if (count < 1 || count > 65536) return null;
             int baseSize = r.ReadInt32(), padding = r.ReadInt32(), w = r.ReadInt32(), h = r.ReadInt32(), levels = r.ReadInt32();
             if (baseSize != BaseSize || padding < 0 || padding > 64 || w < 1 || h < 1 || w > 8192 || h > 8192 || levels != GpuTextures.LevelCount(w, h)) return null;
@@ -120,11 +140,7 @@ public sealed class TextRenderer : IDisposable
             StartupTrace.Mark("font cache read");
             return new Prepared(path, baseSize, padding, recs, metrics, w, h, levels, sections);
         }
-        catch (Exception ex) when (ex is EndOfStreamException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"font cache not used ({ex.Message}); loading the font afresh");
-            return null;
-        }
+        catch (EndOfStreamException) { return null; }
     }
 
     public unsafe void Load()
@@ -147,10 +163,15 @@ public sealed class TextRenderer : IDisposable
         }
         if (!_own) LoadFile();
         _advance = new float[_metrics.Length];
+        _source = new Rectangle[_metrics.Length];
+        _blank = new bool[_metrics.Length];
         for (var i = 0; i < _metrics.Length; i++)
         {
             _glyphOf[_metrics[i].value] = i;
             _advance[i] = _metrics[i].advanceX != 0 ? _metrics[i].advanceX : _recs[i].Width;
+            var rec = _recs[i];
+            _source[i] = new Rectangle(rec.X - _padding, rec.Y - _padding, rec.Width + 2 * _padding, rec.Height + 2 * _padding);
+            _blank[i] = _metrics[i].value == ' ';
         }
         TextMeasure.Install(Measure);
     }
@@ -242,28 +263,34 @@ public sealed class TextRenderer : IDisposable
 
     private Layout LayoutOf(Label label)
     {
-        var l = _layouts.GetOrCreateValue(label);
+        var l = label.rendererCache as Layout;
+        if (l == null || l.owner != this) label.rendererCache = l = new Layout { owner = this };
         var text = label.text;
         if (l.version == label.version && ReferenceEquals(l.text, text)) return l;
         l.version = label.version;
         l.text = text;
         l.count = 0;
         float x = 0;
+        var any = false;
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value == '\n' || r.Value == '\r') continue;
-            if (l.count == l.glyphs.Length)
-            {
-                Array.Resize(ref l.glyphs, l.count * 2);
-                Array.Resize(ref l.x, l.count * 2);
-            }
             var g = Glyph(r.Value);
-            l.glyphs[l.count] = g;
-            l.x[l.count] = x;
-            l.count++;
+            any = true;
+            if (!_blank[g])
+            {
+                if (l.count == l.glyphs.Length)
+                {
+                    Array.Resize(ref l.glyphs, l.count * 2);
+                    Array.Resize(ref l.x, l.count * 2);
+                }
+                l.glyphs[l.count] = g;
+                l.x[l.count] = x;
+                l.count++;
+            }
             x += _advance[g] + Spacing;
         }
-        l.width = l.count > 0 ? x - Spacing : 0;
+        l.width = any ? x - Spacing : 0;
         return l;
     }
 
@@ -295,17 +322,18 @@ public sealed class TextRenderer : IDisposable
     private void Glyphs(Layout l, float cx, float cy, float ox, float oy, float scale, float rotation, RColor color)
     {
         var pad = _padding;
+        var texture = _texture;
+        var glyphs = l.glyphs;
+        var xs = l.x;
         for (var i = 0; i < l.count; i++)
         {
-            var g = l.glyphs[i];
-            var rec = _recs[g];
+            var g = glyphs[i];
+            var src = _source[g];
             var info = _metrics[g];
-            if (info.value == ' ') continue;
-            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var lx = ox + (l.x[i] + info.offsetX - pad) * scale;
+            var lx = ox + (xs[i] + info.offsetX - pad) * scale;
             var ly = oy + (info.offsetY - pad) * scale;
             var dst = new Rectangle(cx, cy, src.Width * scale, src.Height * scale);
-            Raylib.DrawTexturePro(_texture, src, dst, new Vector2(-lx, -ly), rotation, color);
+            Raylib.DrawTexturePro(texture, src, dst, new Vector2(-lx, -ly), rotation, color);
         }
     }
 

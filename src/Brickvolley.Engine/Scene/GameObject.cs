@@ -72,6 +72,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> components => _components;
 
+    /// <summary>The components as a span, for walks that read every object each frame (the renderer's).</summary>
+    public ReadOnlySpan<Component> componentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();

@@ -58,6 +58,8 @@ public sealed class Transform
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
     public IReadOnlyList<Transform> children => _children;
+    /// <summary>The children as a span, for walks that read every object each frame (the renderer's).</summary>
+    public ReadOnlySpan<Transform> childSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
     /// <summary>Re-parents without changing the local placement (the engine's only mode).</summary>
     public void SetParent(Transform? newParent)

@@ -7,6 +7,8 @@ public abstract class Widget : Component
 {
     public int depth;
     public Color color = Color.white;
+    /// <summary>What the host's renderer keeps for this widget between frames; the game never touches it.</summary>
+    public object? rendererCache;
 
     public float alpha
     {
