@@ -94,6 +94,9 @@ public static class Program
         StartupTrace.Mark("bake started");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device opens on a worker thread while the window opens here; neither needs the other.
+        var audio = new AudioBackend();
+        var audioOpened = Task.Run(audio.Init);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.frames == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -103,12 +106,13 @@ public static class Program
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"{CouldNotOpenWindow} (is there a display?)");
+            audioOpened.GetAwaiter().GetResult();
+            audio.Dispose();
             return ExitNoWindow;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key.
 
-        var audio = new AudioBackend();
         var renderer = new SceneRenderer(looks, text);
         var dressing = new ScreenDressing();
         var loop = new GameLoop(world);
@@ -117,7 +121,7 @@ public static class Program
         var exit = 0;
         try
         {
-            audio.Init();
+            audioOpened.GetAwaiter().GetResult();
             StartupTrace.Mark("audio");
             text.Load();
             StartupTrace.Mark("font");

@@ -110,18 +110,18 @@ public class BakeCacheTests
             var (_, cached) = await Run(dir.FullName, cache, "cached");
             Assert.True(cached.pixels.AsSpan().SequenceEqual(fresh.pixels), "the picture from the cache differs from the freshly baked one");
 
-            // A byte flipped in the looks' pixels and a font cache cut short.
+            // The look cache well formed under the right key but holding nothing, and the font cache cut short.
             var looks = files.Single(f => f.EndsWith("looks.bake", StringComparison.Ordinal));
-            var bytes = File.ReadAllBytes(looks);
-            bytes[bytes.Length / 3] ^= 0x40;
-            File.WriteAllBytes(looks, bytes);
+            var key = BitConverter.ToUInt64(File.ReadAllBytes(looks), 8);
+            BakeCache.Write(Path.GetDirectoryName(looks)!, "looks.bake", key, Array.Empty<ReadOnlyMemory<byte>>());
+            var nonsense = File.ReadAllBytes(looks);
             var font = files.Single(f => f.EndsWith("font.bake", StringComparison.Ordinal));
             File.WriteAllBytes(font, File.ReadAllBytes(font)[..^1000]);
             var (said, repaired) = await Run(dir.FullName, cache, "damaged");
-            Assert.Contains("looks.bake not used (it is damaged)", said);
+            Assert.Contains("looks.bake does not fit the looks", said);
             Assert.Contains("font.bake not used (it is damaged)", said);
             Assert.True(repaired.pixels.AsSpan().SequenceEqual(fresh.pixels), "the picture after a damaged cache differs from the freshly baked one");
-            Assert.NotEqual(bytes, File.ReadAllBytes(looks));
+            Assert.NotEqual(nonsense, File.ReadAllBytes(looks));
         }
         finally { dir.Delete(recursive: true); }
     }

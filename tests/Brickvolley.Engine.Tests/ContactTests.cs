@@ -192,7 +192,8 @@ public class ContactTests
     public void ContactsMatchATestOfEveryPairOnABusyField()
     {
         // Bricks on the grid (some triangles, one cell holding two), walls spanning many cells, areas far off
-        // the grid; circles small and large wandering over all of it, some stepping exactly onto cell edges.
+        // the grid, some moving now and then; circles small and large wandering over all of it, some stepping
+        // exactly onto cell edges.
         var rng = new Random(12345);
         var areas = new List<(GameObject go, AreaTrigger area)>();
         void Add(string name, Vector2 at, Vector2 size, RightAngle? corner = null)
@@ -228,6 +229,18 @@ public class ContactTests
         {
             _j.Clear();
             expected.Clear();
+            // Now and then areas move: down a row, far off the grid, or back into the field.
+            if (step % 15 == 14)
+                for (var m = 0; m < 6; m++)
+                {
+                    var t = areas[rng.Next(areas.Count)].go.transform;
+                    t.localPosition = rng.Next(3) switch
+                    {
+                        0 => t.localPosition - new Vector3(0, 65, 0),
+                        1 => new Vector3(rng.Next(-4000, 4000), rng.Next(-4000, 4000), 0),
+                        _ => new Vector3(-325 + 65 * rng.Next(11), 310 - 65 * rng.Next(14), 0),
+                    };
+                }
             for (var i = 0; i < balls.Count; i++)
             {
                 var (go, r, v) = balls[i];

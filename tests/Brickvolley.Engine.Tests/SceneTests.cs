@@ -98,4 +98,26 @@ public class SceneTests
         go.transform.SetParent(null);
         Assert.True(go.activeInHierarchy);
     }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsMovesBetweenBranchesDownToGrandchildren()
+    {
+        _ = new HeadlessHost();
+        var outer = new GameObject("outer");
+        var inner = new GameObject("inner", outer.transform);
+        var lit = new GameObject("lit");
+        var go = new GameObject("go", lit.transform);
+        var leaf = new GameObject("leaf", go.transform);
+        Assert.True(leaf.activeInHierarchy);
+        outer.SetActive(false);
+        // (new parent, leaf active afterwards): an inactive grandparent counts; active to active keeps it on.
+        foreach (var (to, active) in new (GameObject? to, bool active)[] { (inner, false), (outer, false), (lit, true), (null, true), (inner, false) })
+        {
+            go.transform.SetParent(to?.transform);
+            Assert.Equal(active, leaf.activeInHierarchy);
+            Assert.Equal(active, go.activeInHierarchy);
+        }
+        outer.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+    }
 }

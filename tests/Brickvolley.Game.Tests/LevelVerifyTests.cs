@@ -27,15 +27,20 @@ public class LevelVerifyTests
     }
 
     [Theory]
-    [InlineData(1, 6, 3, null)]
-    [InlineData(10, 12, 8, null)]
-    [InlineData(1, 9, 2, "4,5,9")]
-    public void EveryStageComesBackOnceAndInOrderWhateverWorkerPlayedIt(int a, int b, int jobs, string? only)
+    [InlineData(1, 6, 3, null, false)]
+    [InlineData(10, 12, 8, null, false)]
+    [InlineData(1, 9, 2, "4,5,9", false)]
+    [InlineData(1, 9, 2, "4,5,9", true)]
+    [InlineData(1, 9, 1, "2,7", true)]
+    [InlineData(3, 5, 1, null, false)]
+    public void EveryStageComesBackOnceAndInOrderWhateverWorkerPlayedIt(int a, int b, int jobs, string? only, bool onCommandLine)
     {
         var dir = EmptyDir();
-        var o = Options.Parse(new[] { "--stages", $"{a}-{b}", "--jobs", jobs.ToString(), "--dir", dir });
+        var args = new List<string> { "--stages", $"{a}-{b}", "--jobs", jobs.ToString(), "--dir", dir };
+        if (onCommandLine && only != null) args.AddRange(new[] { "--only", only });
+        var o = Options.Parse(args.ToArray());
         var wanted = only?.Split(',').Select(int.Parse).ToArray();
-        var rs = Verify.PlayAll(o, wanted);
+        var rs = Verify.PlayAll(o, onCommandLine ? null : wanted);
         Assert.Equal(wanted ?? Enumerable.Range(a, b - a + 1).ToArray(), rs.Select(r => r.stage));
         Assert.All(rs, r => Assert.Contains($"{r.stage}.txt", r.problem ?? "", StringComparison.Ordinal));
         Directory.Delete(dir);

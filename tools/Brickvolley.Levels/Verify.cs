@@ -87,16 +87,17 @@ public static class Verify
     public static List<StageResult> PlayAll(Options o, IEnumerable<int>? only = null, Action<StageResult>? progress = null)
     {
         var (a, b) = o.stages;
-        var wanted = only?.ToHashSet();
+        // The stages asked for by the caller, else by --only; either way within the range.
+        var wanted = (only ?? o.only)?.ToHashSet();
         var results = new List<StageResult>();
         var gate = new object();
         var lost = new List<Func<int>>();
-        if (o.jobs <= 1 && wanted == null)
+        if (o.jobs <= 1)
         {
-            var sw = new StringWriter();
             for (var n = a; n <= b; n++)
             {
-                var r = Bot.Play(n, File.ReadAllText(Path.Combine(Dir(o), $"{n}.txt")), o.seed, o.trials);
+                if (wanted != null && !wanted.Contains(n)) continue;
+                var r = PlayFile(n, Dir(o), o);
                 results.Add(r);
                 progress?.Invoke(r);
             }

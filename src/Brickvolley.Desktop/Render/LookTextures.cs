@@ -359,6 +359,7 @@ public sealed class LookTextures : IDisposable
     /// <summary>The cache's textures and places, checked against the looks; null when anything does not fit.</summary>
     private static Packed? Decode(BakeCache.Sections sections, IReadOnlyList<KeyValuePair<string, SpriteLook>> all, SpriteLook[] distinct, ulong key)
     {
+        if (sections.count < 2) return null;
         var r = new MetaReader(sections[0]);
         var packed = new Packed { all = all, distinct = distinct, key = key, fromCache = true };
         var count = r.Int();

@@ -104,8 +104,25 @@ public sealed class TextRenderer : IDisposable
         {
             var key = Key(path);
             if (BakeCache.Read(cacheDir, CacheName, key) is not { } sections) return null;
+            var fit = Fit(path, sections);
+            if (fit == null) Log.Warn($"bake cache {Path.Combine(cacheDir, CacheName)} does not fit the font; loading it afresh");
+            return fit;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"font cache not used ({ex.Message}); loading the font afresh");
+            return null;
+        }
+    }
+
+    /// <summary>The font's tables from a cache file's sections, checked; null when anything does not fit.</summary>
+    private static Prepared? Fit(string path, BakeCache.Sections sections)
+    {
+        try
+        {
+            if (sections.count != 2) return null;
             var r = new BinaryReader(new MemoryStream(sections[0].ToArray()));
-            var count = sections.count == 2 ? r.ReadInt32() : -1;
+            var count = r.ReadInt32();
             if (count < 1 || count > 65536) return null;
             int baseSize = r.ReadInt32(), padding = r.ReadInt32(), w = r.ReadInt32(), h = r.ReadInt32(), levels = r.ReadInt32();
             if (baseSize != BaseSize || padding < 0 || padding > 64 || w < 1 || h < 1 || w > 8192 || h > 8192 || levels != GpuTextures.LevelCount(w, h)) return null;
@@ -123,11 +140,7 @@ public sealed class TextRenderer : IDisposable
             StartupTrace.Mark("font cache read");
             return new Prepared(path, baseSize, padding, recs, metrics, w, h, levels, sections);
         }
-        catch (Exception ex) when (ex is EndOfStreamException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"font cache not used ({ex.Message}); loading the font afresh");
-            return null;
-        }
+        catch (EndOfStreamException) { return null; }
     }
 
     public unsafe void Load()

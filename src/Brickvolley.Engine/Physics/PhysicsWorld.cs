@@ -44,6 +44,9 @@ public sealed class PhysicsWorld
     // For each cell, the boxes of its 2 × 2 block (the cell, the one after it, the two above them) laid
     // out lane by lane: a circle's candidates come from one record of a few cache lines.
     private readonly Block[] _blocks = new Block[Dim * Dim];
+    // The cells the last build put areas in, and the blocks it filled (at first: all of them, unset).
+    private int _usedX0, _usedX1 = Dim, _usedY0, _usedY1 = Dim;
+    private int _blockX0, _blockX1 = Dim - 1, _blockY0, _blockY1 = Dim - 1;
 
     private struct Block
     {
@@ -331,7 +334,10 @@ public sealed class PhysicsWorld
     private void Rebuild()
     {
         var boxes = _boxes;
-        for (var k = 0; k < boxes.Length; k++) boxes[k] = new Box { parentKey = NoParent, id = -1 };
+        // Only the cells the last build used can hold anything.
+        for (var y = _usedY0; y <= _usedY1; y++)
+            for (var x = _usedX0; x <= _usedX1; x++) boxes[y * Row + x] = EmptyBox;
+        int ux0 = Dim, ux1 = -1, uy0 = Dim, uy1 = -1;
         // An area inside one cell takes that cell's place if it is free; the others are counted into the
         // cells they cover, then filled in.
         Array.Clear(_cellFill);
@@ -342,6 +348,8 @@ public sealed class PhysicsWorld
             if (a == null || !Live(a)) continue;
             _triangleAt[id] = a.triangle;
             Span(a, out var x0, out var x1, out var y0, out var y1);
+            ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
+            uy0 = Math.Min(uy0, y0); uy1 = Math.Max(uy1, y1);
             if (x0 == x1 && y0 == y1 && boxes[y0 * Row + x0].id < 0)
             {
                 boxes[y0 * Row + x0] = BoxOf(a, id);
@@ -369,8 +377,14 @@ public sealed class PhysicsWorld
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
         }
-        for (var y = 0; y < Dim; y++)
-            for (var x = 0; x < Dim; x++)
+        // A block holds cells x..x + 1 and y..y + 1: blocks from one before the used cells on. Those the last
+        // build filled and this one leaves empty are emptied too.
+        int bx0 = Math.Max(0, ux0 - 1), bx1 = ux1, by0 = Math.Max(0, uy0 - 1), by1 = uy1;
+        int fx0 = Math.Min(bx0, _blockX0), fx1 = Math.Max(bx1, _blockX1), fy0 = Math.Min(by0, _blockY0), fy1 = Math.Max(by1, _blockY1);
+        (_usedX0, _usedX1, _usedY0, _usedY1) = (ux0, ux1, uy0, uy1);
+        (_blockX0, _blockX1, _blockY0, _blockY1) = (bx0, bx1, by0, by1);
+        for (var y = fy0; y <= fy1; y++)
+            for (var x = fx0; x <= fx1; x++)
             {
                 var k = y * Row + x;
                 ref readonly var a = ref boxes[k];
@@ -389,6 +403,8 @@ public sealed class PhysicsWorld
             }
         _dirty = false;
     }
+
+    private static readonly Box EmptyBox = new() { parentKey = NoParent, id = -1 };
 
     private static Box BoxOf(AreaTrigger a, int id)
     {

@@ -40,7 +40,7 @@ public sealed class GameObject
     public bool destroyed => _destroyed;
 
     // activeInHierarchy is read for every behaviour and collider each step; it is cached until any
-    // object of the world is switched or re-parented.
+    // object of the world is switched, or re-parented between an active and an inactive branch.
     private int _activeVersion;
     private bool _activeCached;
 
@@ -49,7 +49,7 @@ public sealed class GameObject
         get
         {
             if (_destroyed) return false;
-            var v = world.hierarchyVersion;
+            var v = world.activeVersion;
             if (_activeVersion == v) return _activeCached;
             var active = true;
             for (var t = transform; t != null; t = t._parent)
@@ -65,6 +65,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         world.hierarchyVersion++;
+        world.activeVersion++;
         // A collider that goes away forgets what it overlapped, so coming back reports fresh contacts.
         world.physics.OnActiveChanged(this);
     }

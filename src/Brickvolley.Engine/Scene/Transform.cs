@@ -68,6 +68,7 @@ public sealed class Transform
         for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
         var world = gameObject.world;
+        if (BranchActive(_parent) != BranchActive(newParent)) world.activeVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else world.RemoveRoot(gameObject);
         _parent = newParent;
@@ -77,6 +78,14 @@ public sealed class Transform
         // (a pooled ball changes parent at every launch and landing).
         world.hierarchyVersion++;
         if (_areaCount > 0) world.physics.MarkDirty();
+    }
+
+    /// <summary>Whether everything from <paramref name="t"/> up is switched on (no parent counts as on).</summary>
+    private static bool BranchActive(Transform? t)
+    {
+        for (; t != null; t = t._parent)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>First direct child with that name, or a path "a/b".</summary>

@@ -66,6 +66,9 @@ public sealed class World
     private int _nextId = 1;
     /// <summary>Bumped whenever an object is switched on or off or re-parented (invalidates activeInHierarchy).</summary>
     internal int hierarchyVersion = 1;
+    /// <summary>Bumped only when some object's activeInHierarchy may have changed: a switch, or a move between an
+    /// active and an inactive branch (a pooled ball changing parent at every launch keeps the caches).</summary>
+    internal int activeVersion = 1;
 
     /// <summary>Changes whenever any object is switched on or off or re-parented: a cache of activity stays valid while it holds.</summary>
     public int hierarchyStamp => hierarchyVersion;

@@ -20,6 +20,8 @@ public static class FieldTemplates
     private static GameObject Brick(Transform parent, string body, int triggerType, RightAngle? triangle)
     {
         var go = new GameObject(body, parent);
+        // First among the cell's components: the hit clip finds it at every frame it plays.
+        var b = go.AddComponent<BRICK>();
         var s = FieldGeometry.BrickBody;
 
         var img = Child<Sprite>(go, "img");
@@ -64,7 +66,6 @@ public static class FieldTemplates
         }
 
         var brickAnim = go.AddComponent<Animator>();
-        var b = go.AddComponent<BRICK>();
         b.img = img; b.lockImg = lockImg; b.lazer = lazer; b.bomb = bomb; b.holl = holl; b.hit = hit;
         b.hpTxt = hpTxt; b.brickAnim = brickAnim;
         b.triggerType = triggerType;
