@@ -386,11 +386,10 @@ public sealed class PhysicsWorld
         for (var y = fy0; y <= fy1; y++)
             for (var x = fx0; x <= fx1; x++)
             {
-                var k = y * Row + x;
-                ref readonly var a = ref boxes[k];
-                ref readonly var b = ref boxes[k + 1];
-                ref readonly var c = ref boxes[k + Row];
-                ref readonly var d = ref boxes[k + Row + 1];
+                var a = Lane(x, y, out var la);
+                var b = Lane(x + 1, y, out var lb);
+                var c = Lane(x, y + 1, out var lc);
+                var d = Lane(x + 1, y + 1, out var ld);
                 _blocks[y * Dim + x] = new Block
                 {
                     cx = Vector128.Create(a.cx, b.cx, c.cx, d.cx),
@@ -398,7 +397,7 @@ public sealed class PhysicsWorld
                     hw = Vector128.Create(a.hw, b.hw, c.hw, d.hw),
                     hh = Vector128.Create(a.hh, b.hh, c.hh, d.hh),
                     parentKey = Vector128.Create(a.parentKey, b.parentKey, c.parentKey, d.parentKey),
-                    listed = Vector128.Create(Listed(x, y), Listed(x + 1, y), Listed(x, y + 1), Listed(x + 1, y + 1)),
+                    listed = Vector128.Create(la, lb, lc, ld),
                 };
             }
         _dirty = false;
@@ -484,7 +483,22 @@ public sealed class PhysicsWorld
         DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r));
     }
 
-    private int Listed(int x, int y) => x < Dim && y < Dim && _cellStart[y * Dim + x + 1] > _cellStart[y * Dim + x] ? -1 : 0;
+    /// <summary>
+    /// What the block test checks of cell (x, y): its in-place box, or else its one listed area (a stretch of
+    /// wall), so a ball near a wall is looked at closely only when it comes near the wall. <paramref name="listed"/>
+    /// is −1 when the cell holds listed areas the box does not stand for.
+    /// </summary>
+    private Box Lane(int x, int y, out int listed)
+    {
+        var box = _boxes[y * Row + x];
+        listed = 0;
+        if (x >= Dim || y >= Dim) return box;
+        int from = _cellStart[y * Dim + x], to = _cellStart[y * Dim + x + 1];
+        if (to == from) return box;
+        if (box.id < 0 && to - from == 1) return _entries[from].box;
+        listed = -1;
+        return box;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(int k) => k < 0 ? 0 : k >= Dim ? Dim - 1 : k;
