@@ -148,6 +148,67 @@ public class ContactTests
         Assert.True((Contacts("area") == 1) == contact, $"ball at ({bx}, {by}) against a {size} area at ({ax}, {ay})");
     }
 
+    private sealed class BulkMover : IFixedStep
+    {
+        public PhysicsWorld physics = null!;
+        public Transform[] transforms = null!;
+        public int[] slots = null!;
+        public Vector3 by;
+
+        public void FixedStep()
+        {
+            foreach (var slot in slots)
+                if (slot >= 0) physics.MoveCircle(slot, physics.CirclePosition(slot) + by);
+            physics.WriteBack(transforms, slots);
+        }
+    }
+
+    [Fact]
+    public void OnlyALoneCircleWithoutOffsetOrAreaOnItsObjectIsMovedInBulk()
+    {
+        var physics = _host.world.physics;
+        var plain = Kit.Ball(_field.transform, "plain", Vector2.Zero);
+        var shifted = Kit.Ball(_field.transform, "shifted", Vector2.Zero);
+        shifted.GetComponent<CircleCollider>()!.offset = new Vector2(1, 0);
+        var twice = Kit.Ball(_field.transform, "twice", Vector2.Zero);
+        twice.AddComponent<CircleCollider>();
+        var withArea = Kit.Ball(_field.transform, "withArea", Vector2.Zero);
+        withArea.AddComponent<AreaTrigger>();
+        Assert.True(physics.MovableSlot(plain.GetComponent<CircleCollider>(), plain.transform) >= 0);
+        Assert.Equal(-1, physics.MovableSlot(plain.GetComponent<CircleCollider>(), withArea.transform));
+        Assert.Equal(-1, physics.MovableSlot(null, plain.transform));
+        foreach (var go in new[] { shifted, twice, withArea })
+            Assert.Equal(-1, physics.MovableSlot(go.GetComponent<CircleCollider>(), go.transform));
+        var version = physics.circleLayoutVersion;
+        plain.GetComponent<CircleCollider>()!.offset = new Vector2(0, 2);
+        Assert.NotEqual(version, physics.circleLayoutVersion);
+        Assert.Equal(-1, physics.MovableSlot(plain.GetComponent<CircleCollider>(), plain.transform));
+    }
+
+    [Fact]
+    public void ACircleMovedInBulkMeetsAreasAtItsNewPlaceAndStartsFromWhereOthersPutIt()
+    {
+        // The ball's top reaches the brick's bottom edge (y = −11) only from y = −23 up.
+        Kit.Box(_field.transform, "brick", new Vector2(0, 20), new Vector2(62, 62)).Probe(_j, "brick");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(0, -100));
+        var physics = _host.world.physics;
+        var mover = new BulkMover
+        {
+            physics = physics,
+            transforms = new[] { ball.transform },
+            slots = new[] { physics.MovableSlot(ball.GetComponent<CircleCollider>(), ball.transform) },
+            by = new Vector3(0, 10, 0),
+        };
+        _host.world.AddFixedStep(mover);
+        _host.Step();
+        Assert.Equal(new Vector3(0, -90, 0), ball.transform.localPosition);
+        Assert.Equal(0, Contacts("brick"));
+        ball.transform.localPosition = new Vector3(0, -30, 0);
+        _host.Step();
+        Assert.Equal(new Vector3(0, -20, 0), ball.transform.localPosition);
+        Assert.Equal(1, Contacts("brick"));
+    }
+
     [Fact]
     public void MovedAreaAndChangedOffsetAreSeenAtTheNextStep()
     {

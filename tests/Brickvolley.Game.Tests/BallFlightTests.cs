@@ -19,6 +19,28 @@ public class BallFlightTests
     }
 
     [Fact]
+    public void ALandingSeesTheBallsMovedBeforeItAtTheirNewPlacesAndMayMoveTheOthers()
+    {
+        var kit = new FieldKit();
+        var before = kit.Ball(new Vector3(-100, 0, 0), 90);
+        var lander = kit.Ball(new Vector3(20, -490, 0), -90);
+        var after = kit.Ball(new Vector3(100, 0, 0), 90);
+        var seen = new List<Vector3>();
+        kit.ctl.onRemoveBall = _ =>
+        {
+            seen.Add(before.transform.localPosition);
+            seen.Add(after.transform.localPosition);
+            // Moved from outside the step before its own move: it goes on from here.
+            after.transform.localPosition = new Vector3(100, 50, 0);
+        };
+        kit.host.world.Frame(0.008f);
+        Assert.Equal(new[] { new Vector3(-100, 9.5f, 0), new Vector3(100, 0, 0) }, seen);
+        Assert.Equal(new Vector3(-100, 9.5f, 0), before.transform.localPosition);
+        Assert.Equal(new Vector3(100, 59.5f, 0), after.transform.localPosition);
+        Assert.Equal(new Vector2(100, 59.5f), after.coll.center);
+    }
+
+    [Fact]
     public void EveryStepCoversTheSameDistanceWhateverTheTimeScale()
     {
         var kit = new FieldKit();

@@ -16,9 +16,10 @@ internal sealed class RecordingController : ModeController
     public readonly List<BRICK> removedItems = new();
     public int ballAdds;
     public Action<BRICK>? onRemoveBrick;
+    public Action<GameObject>? onRemoveBall;
 
     public override void removeBrick(BRICK obj) { removedBricks.Add(obj); onRemoveBrick?.Invoke(obj); }
-    public override void removeBall(GameObject ballObj) => removedBalls.Add(ballObj);
+    public override void removeBall(GameObject ballObj) { removedBalls.Add(ballObj); onRemoveBall?.Invoke(ballObj); }
     public override void inHole(GameObject ballObj) => holes.Add(ballObj);
     public override void addBall(BRICK obj) => addBalls.Add(obj);
     public override void ballAdd() => ballAdds++;

@@ -85,6 +85,8 @@ public sealed class PhysicsWorld
         public float x, y, r;
         public int parentKey;
         public bool enabled, active;
+        // The object's local position, for a system that moves circles in bulk (see MoveCircle).
+        public Vector3 local;
     }
 
     /// <summary>An area's box as detection tests it, without touching the area.</summary>
@@ -140,6 +142,7 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider2D c)
     {
+        _layoutVersion++;
         switch (c)
         {
             case CircleCollider circle:
@@ -183,6 +186,7 @@ public sealed class PhysicsWorld
 
     internal void Remove(Collider2D c)
     {
+        _layoutVersion++;
         switch (c)
         {
             case CircleCollider circle:
@@ -228,6 +232,8 @@ public sealed class PhysicsWorld
     internal void SyncCircle(CircleCollider c)
     {
         ref var st = ref _circleState[c._slot];
+        // An offset may have come or gone: whether the circle can be moved in bulk is asked again.
+        _layoutVersion++;
         st.r = MathF.Max(c.radius, 0f);
         SyncCirclePosition(c._slot, c.transform.localPosition, c.offset);
     }
@@ -238,6 +244,55 @@ public sealed class PhysicsWorld
         ref var st = ref _circleState[slot];
         st.x = localPosition.X + offset.X;
         st.y = localPosition.Y + offset.Y;
+        st.local = localPosition;
+    }
+
+    /// <summary>Changes whenever the slots of <see cref="MovableSlot"/> may have changed meaning.</summary>
+    public int circleLayoutVersion => _layoutVersion;
+    private int _layoutVersion;
+
+    /// <summary>
+    /// The slot through which a system may move <paramref name="c"/> and read it back without touching its
+    /// objects, or −1: only a circle alone on <paramref name="t"/>'s object, with no area there and no offset,
+    /// qualifies. Valid while <see cref="circleLayoutVersion"/> is unchanged.
+    /// </summary>
+    public int MovableSlot(CircleCollider? c, Transform t)
+    {
+        if (c == null || c._physics != this || c._slot < 0 || c._transform != t) return -1;
+        if (t._circles != c || c._nextOnObject != null || t._areaCount != 0 || c.offset != Vector2.Zero) return -1;
+        return c._slot;
+    }
+
+    /// <summary>The local position of a movable circle's object as the table holds it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 CirclePosition(int slot) => _circleState[slot].local;
+
+    /// <summary>Whether a movable circle is enabled (its collider's flag, without reading the collider).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool CircleEnabled(int slot) => _circleState[slot].enabled;
+
+    /// <summary>
+    /// Moves a movable circle in the table only: detection sees the new place at once, its object's transform
+    /// only at <see cref="WriteBack"/>, which must come before any other code reads or moves the object.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void MoveCircle(int slot, Vector3 localPosition)
+    {
+        ref var st = ref _circleState[slot];
+        st.x = localPosition.X + 0f;
+        st.y = localPosition.Y + 0f;
+        st.local = localPosition;
+    }
+
+    /// <summary>Writes the table's positions of the movable circles at <paramref name="slots"/> (−1: none) to their objects.</summary>
+    public void WriteBack(ReadOnlySpan<Transform> transforms, ReadOnlySpan<int> slots)
+    {
+        var states = _circleState;
+        for (var i = 0; i < slots.Length && i < transforms.Length; i++)
+        {
+            var slot = slots[i];
+            if (slot >= 0) transforms[i]._localPosition = states[slot].local;
+        }
     }
 
     /// <summary>Active flags and parents of every circle, after objects were switched or re-parented.</summary>

@@ -33,6 +33,11 @@ public sealed class BallSystem : IFixedStep
     private CircleCollider?[] _colls = new CircleCollider?[64];
     // Whether each ball may run (enabled, active, not destroyed), valid while the hierarchy is unchanged.
     private bool[] _live = new bool[64];
+    // Per ball, the physics slot it is moved through without touching its objects (−1: moved the long way),
+    // valid while the physics layout version is _slotsVersion.
+    private int[] _slots = new int[64];
+    private int _slotsVersion = -1;
+    private bool _slotsDirty = true;
     private int _count;
     private int _liveStamp = -1;
     private bool _liveDirty;
@@ -59,12 +64,15 @@ public sealed class BallSystem : IFixedStep
             Array.Resize(ref _transforms, n);
             Array.Resize(ref _colls, n);
             Array.Resize(ref _live, n);
+            Array.Resize(ref _slots, n);
         }
         var i = _count++;
         _state[i] = new BallState { speed = 9.5f };
         _balls[i] = ball;
         _transforms[i] = ball.transform;
+        _slots[i] = -1;
         _liveDirty = true;
+        _slotsDirty = true;
         return i;
     }
 
@@ -77,7 +85,11 @@ public sealed class BallSystem : IFixedStep
 
     internal void LiveChanged() => _liveDirty = true;
 
-    internal void CollChanged(int index, CircleCollider? coll) => _colls[index] = coll;
+    internal void CollChanged(int index, CircleCollider? coll)
+    {
+        _colls[index] = coll;
+        _slotsDirty = true;
+    }
 
     private void Compact()
     {
@@ -103,6 +115,7 @@ public sealed class BallSystem : IFixedStep
         Array.Clear(_colls, keep, _count - keep);
         _count = keep;
         _liveDirty = true;
+        _slotsDirty = true;
     }
 
     private void RefreshLive()
@@ -113,6 +126,13 @@ public sealed class BallSystem : IFixedStep
         }
         _liveStamp = _world.hierarchyStamp;
         _liveDirty = false;
+    }
+
+    private void RefreshSlots(PhysicsWorld physics)
+    {
+        for (var i = 0; i < _count; i++) _slots[i] = physics.MovableSlot(_colls[i], _transforms[i]);
+        _slotsVersion = physics.circleLayoutVersion;
+        _slotsDirty = false;
     }
 
     public void FixedStep()
@@ -126,26 +146,71 @@ public sealed class BallSystem : IFixedStep
             // Only a landing runs code of the game (the controller), which may switch balls or pause:
             // what the loop reads of them is looked at again after each one.
             if (_liveDirty || _liveStamp != _world.hierarchyStamp) RefreshLive();
+            var physics = _world.physics;
+            if (_slotsDirty || _slotsVersion != physics.circleLayoutVersion) RefreshSlots(physics);
             if (Vars.pause) return;
-            i = MoveUntilLanding(i, n);
+            i = MoveUntilLanding(i, n, physics);
         }
     }
 
     /// <summary>Moves balls from <paramref name="i"/> on; returns the index after the first that landed, or <paramref name="n"/>.</summary>
+    /// <remarks>
+    /// Balls with a slot move in the physics table only; their transforms are written in one pass at the end,
+    /// or before a landing runs the game's code, so nothing else ever sees a stale transform.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int MoveUntilLanding(int i, int n)
+    private int MoveUntilLanding(int i, int n, PhysicsWorld physics)
     {
         var state = _state;
         var live = _live;
         var transforms = _transforms;
         var colls = _colls;
+        var slots = _slots;
+        var from = i;
         for (; i < n; i++)
         {
             if (!live[i]) continue;
             ref var s = ref state[i];
-            if (Move(ref s, transforms[i], colls[i])) { Land(_balls[i], transforms[i]); return i + 1; }
+            var slot = slots[i];
+            var landed = slot >= 0 ? MoveInTable(ref s, physics, slot, colls[i]!) : Move(ref s, transforms[i], colls[i]);
+            if (landed)
+            {
+                physics.WriteBack(transforms.AsSpan(from, i + 1 - from), slots.AsSpan(from, i + 1 - from));
+                Land(_balls[i], transforms[i]);
+                return i + 1;
+            }
         }
+        physics.WriteBack(transforms.AsSpan(from, n - from), slots.AsSpan(from, n - from));
         return n;
+    }
+
+    /// <summary><see cref="Move"/> for a ball whose place the physics table holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MoveInTable(ref BallState s, PhysicsWorld physics, int slot, CircleCollider coll)
+    {
+        if (s.isSet)
+        {
+            if (s.velocity_normal != Vector3.Zero) s.velocity = s.velocity_normal;
+            else if (s.velocity_edge != Vector3.Zero) s.velocity = s.velocity_edge;
+            s.velocity_normal = Vector3.Zero;
+            s.velocity_edge = Vector3.Zero;
+
+            if (s.isSide)
+            {
+                s.velocity.X = -s.velocity.X;
+                s.isSide = false;
+            }
+
+            var p = physics.CirclePosition(slot) + s.velocity * s.speed;
+            physics.MoveCircle(slot, p);
+            if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
+            if (p.Y < BallScript.BottomLine) return true;
+            if (!physics.CircleEnabled(slot)) coll.enabled = true;
+            s.firstNum = 0;
+            s.secondNum = 0;
+        }
+        s.collCount = 0;
+        return false;
     }
 
     /// <summary>One motion step of one ball; true when it crossed the bottom line (the landing is the caller's).</summary>
