@@ -523,10 +523,16 @@ public sealed class PhysicsWorld
                 x0 = Clamp((int)((px - r - originX) * inv)); x1 = Clamp((int)((px + r - originX) * inv));
                 y0 = Clamp((int)((py - r - originY) * inv)); y1 = Clamp((int)((py + r - originY) * inv));
             }
-            // Most circles touch nothing and had touched nothing: four boxes at once tell, and that is all.
-            var look = counts[ci] != 0 || !vector || x1 - x0 > 1 || y1 - y0 > 1
-                || (Candidates(y0 * Dim + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1)) != 0;
-            if (look) DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1);
+            if (!vector || x1 - x0 > 1 || y1 - y0 > 1)
+            {
+                DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1, -1);
+                continue;
+            }
+            // Most circles touch nothing: four boxes at once tell, and that is all (what they touched before
+            // they have left). The others look only in the cells the test flagged.
+            var flagged = Candidates(y0 * Dim + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1);
+            if (flagged == 0) counts[ci] = 0;
+            else DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1, flagged);
         }
         lastContactCount = _contactCount;
     }
@@ -535,7 +541,7 @@ public sealed class PhysicsWorld
     private void DetectOneByOne(int ci, ref CircleState st)
     {
         float px = st.x, py = st.y, r = st.r;
-        DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r));
+        DetectCircle(ci, px, py, r, st.parentKey, CellX(px - r), CellX(px + r), CellY(py - r), CellY(py + r), -1);
     }
 
     /// <summary>
@@ -587,9 +593,12 @@ public sealed class PhysicsWorld
 
     private static Vector128<float> Abs(Vector128<float> v) => Sse.And(v, Vector128.Create(0x7FFF_FFFF).AsSingle());
 
-    /// <summary>Every overlap of one circle, the new ones as contacts; the cells x0..x1 × y0..y1 are those it covers.</summary>
+    /// <summary>
+    /// Every overlap of one circle, the new ones as contacts; the cells x0..x1 × y0..y1 are those it covers.
+    /// Bit (x − x0) + 2 (y − y0) of <paramref name="cells"/> clear: nothing in that cell touches the circle.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void DetectCircle(int ci, float px, float py, float r, int pk, int x0, int x1, int y0, int y1)
+    private void DetectCircle(int ci, float px, float py, float r, int pk, int x0, int x1, int y0, int y1, int cells)
     {
         var prevCount = _overlapCount[ci];
         var curCount = 0;
@@ -599,6 +608,8 @@ public sealed class PhysicsWorld
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
             {
+                // A listed area skipped here touches the circle in no cell: its test does not depend on the cell.
+                if (((cells >> (x - x0 + 2 * (y - y0))) & 1) == 0) continue;
                 // A cell's own box lies in no other cell: no earlier cell of this circle met it.
                 ref readonly var b = ref boxes[y * Row + x];
                 if (Hit(b, px, py, r, pk) != 0 && TriangleFits(b, px, py, r)) Found(ci, b.id, prevCount, ref curCount);
