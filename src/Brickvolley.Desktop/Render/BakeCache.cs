@@ -99,6 +99,9 @@ public static class BakeCache
             using var f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var length = RandomAccess.GetLength(f);
             if (length < HeaderSize || length > MaxBytes) return Refuse(path, $"its size {length} is out of bounds");
+            // After every rebuild the file is stale: its header says so without reading the rest.
+            Span<byte> head = stackalloc byte[HeaderSize];
+            if (RandomAccess.Read(f, head, 0) == HeaderSize && Stale(head, key)) return null;
             var data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
             var got = 0;
             while (got < data.Length)
@@ -128,7 +131,7 @@ public static class BakeCache
         why = "it is damaged";
         var span = data.AsSpan();
         if (span.Length < HeaderSize || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return null;
-        if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != Version || BinaryPrimitives.ReadUInt64LittleEndian(span[8..]) != key)
+        if (Stale(span, key))
         {
             why = null;
             return null;
@@ -152,6 +155,11 @@ public static class BakeCache
         why = null;
         return new Sections(data, parts);
     }
+
+    /// <summary>Whether a header of this format was written by another version or under another key.</summary>
+    private static bool Stale(ReadOnlySpan<byte> head, ulong key) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(head) == Magic &&
+        (BinaryPrimitives.ReadUInt32LittleEndian(head[4..]) != Version || BinaryPrimitives.ReadUInt64LittleEndian(head[8..]) != key);
 
     /// <summary>Writes the sections under <paramref name="key"/>; a failure is one log line.</summary>
     public static void Write(string dir, string name, ulong key, IReadOnlyList<ReadOnlyMemory<byte>> sections)
