@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Brickvolley.Desktop.Render;
 
 namespace Brickvolley.Desktop.Tests;
@@ -72,14 +71,11 @@ public class BakeCacheTests
         finally { dir.Delete(recursive: true); }
     }
 
-    private static string DesktopDll() =>
-        typeof(BakeCacheTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopDll").Value!;
-
     private static async Task<(string stderr, PngPicture shot)> Run(string dir, string cache, string name)
     {
         var png = Path.Combine(dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
-        foreach (var a in new[] { DesktopDll(), "--screen", "GAME", "--frames", "20", "--screenshot", png, "--data", Path.Combine(dir, "data-" + name), "--seed", "7", "--offline" })
+        foreach (var a in new[] { GameRun.DesktopDll(), "--screen", "GAME", "--frames", "20", "--screenshot", png, "--data", Path.Combine(dir, "data-" + name), "--seed", "7", "--offline" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = cache;
         psi.Environment["LOCALAPPDATA"] = cache;

@@ -1,20 +1,15 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Brickvolley.Desktop.Tests;
 
 public class DesktopWindowTests
 {
-    private static string DesktopDll() =>
-        typeof(DesktopWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .First(a => a.Key == "DesktopDll").Value!;
-
     [Fact]
     public async Task ScriptedRunOpensTheWindowAndWritesAPictureOfTheScreen()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("the desktop smoke test needs a display: run the tests under xvfb-run -a (see .ci/run)");
-        var dll = DesktopDll();
+        var dll = GameRun.DesktopDll();
         Assert.True(File.Exists(dll), $"the desktop program was not built at {dll}");
 
         var dir = Directory.CreateTempSubdirectory("brickvolley-smoke-");
@@ -50,7 +45,7 @@ public class DesktopWindowTests
     public async Task UnknownOptionPrintsUsageAndExitsWithTwo()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(DesktopDll());
+        psi.ArgumentList.Add(GameRun.DesktopDll());
         psi.ArgumentList.Add("--no-such-option");
         using var p = Process.Start(psi)!;
         var stderr = await p.StandardError.ReadToEndAsync();
@@ -66,7 +61,7 @@ public class DesktopWindowTests
     public async Task HelpAndAMissingStageAnswerBeforeAnyWindowOpens(string[] args, int code, string said)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(DesktopDll());
+        psi.ArgumentList.Add(GameRun.DesktopDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No display: the answer must come before the game looks for one.
         psi.Environment.Remove("DISPLAY");
@@ -83,7 +78,7 @@ public class DesktopWindowTests
     internal static async Task<(int code, string stderr)> RunGame(string[] args, params (string name, string? value)[] env)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(DesktopDll());
+        psi.ArgumentList.Add(GameRun.DesktopDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (name, value) in env)
         {
@@ -144,11 +139,11 @@ public class DesktopWindowTests
             if (!OperatingSystem.IsLinux() || !Sh("mount", "-t", "tmpfs", "-o", "size=400m", "tmpfs", media)) return;
             try
             {
-                var build = Path.GetDirectoryName(DesktopDll())!;
+                var build = Path.GetDirectoryName(GameRun.DesktopDll())!;
                 Assert.True(Sh("cp", "-r", build + "/.", media), "copying the game failed");
                 Assert.True(Sh("mount", "-o", "remount,ro", media), "the copy could not be made read-only");
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = media };
-                foreach (var a in new[] { Path.Combine(media, Path.GetFileName(DesktopDll())), "--screen", "TITLE", "--frames", "3", "--data", Path.Combine(dir.FullName, "profile") })
+                foreach (var a in new[] { Path.Combine(media, Path.GetFileName(GameRun.DesktopDll())), "--screen", "TITLE", "--frames", "3", "--data", Path.Combine(dir.FullName, "profile") })
                     psi.ArgumentList.Add(a);
                 using var p = Process.Start(psi)!;
                 var stderr = p.StandardError.ReadToEndAsync();

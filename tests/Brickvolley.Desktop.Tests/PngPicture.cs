@@ -80,6 +80,12 @@ internal sealed class PngPicture
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    public (int r, int g, int b) Pixel(int x, int y)
+    {
+        var i = (y * width + x) * channels;
+        return (pixels[i], pixels[i + 1], pixels[i + 2]);
+    }
+
     public int DistinctColours()
     {
         var seen = new HashSet<int>();
