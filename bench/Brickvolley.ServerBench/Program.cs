@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -86,7 +87,7 @@ return 0;
 async Task<HttpClient> SignIn(string name)
 {
     var http = new HttpClient(handler, disposeHandler: false) { BaseAddress = address };
-    var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
     var r = await http.PostAsJsonAsync("/v1/auth/device", new DeviceSignInRequest("bench-" + Guid.NewGuid().ToString("N"), secret, name));
     r.EnsureSuccessStatusCode();
     var s = (await r.Content.ReadFromJsonAsync<SessionAnswer>())!;

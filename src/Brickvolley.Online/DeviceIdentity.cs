@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -44,7 +45,7 @@ public sealed class DeviceIdentity
         var fresh = new DeviceIdentity(path)
         {
             DeviceId = "d-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
-            Secret = Base64Url(RandomNumberGenerator.GetBytes(32)),
+            Secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)),
         };
         fresh.TrySave(log);
         return fresh;
@@ -89,8 +90,6 @@ public sealed class DeviceIdentity
             log($"game services: the device identity could not be written to {_path} ({e.GetType().Name})");
         }
     }
-
-    static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     internal sealed record StoredIdentity(string DeviceId, string Secret, bool SignedIn);
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
@@ -52,7 +53,7 @@ public class ServerFactory : WebApplicationFactory<Program>
 public sealed record TestDevice(string Id, string Secret)
 {
     public static TestDevice New() => new("dev-" + Guid.NewGuid().ToString("N"),
-        Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_'));
+        Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)));
 }
 
 public sealed record TestPlayer(HttpClient Client, TestDevice Device, SessionAnswer Session)

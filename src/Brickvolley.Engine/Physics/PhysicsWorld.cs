@@ -121,8 +121,6 @@ public sealed class PhysicsWorld
     /// <summary>Contacts found by the last detection (for diagnostics and tests).</summary>
     public int lastContactCount { get; private set; }
 
-
-
     /// <summary>
     /// Lays the bucket grid out for a field whose areas sit on a grid of <paramref name="cellSize"/> with a cell
     /// edge at (<paramref name="edgeX"/>, <paramref name="edgeY"/>). Only speed depends on it, never the contacts.
@@ -226,7 +224,6 @@ public sealed class PhysicsWorld
             for (var p = t._circles; p != null; p = p._nextOnObject)
                 if (p._nextOnObject == circle) { p._nextOnObject = circle._nextOnObject; break; }
         circle._nextOnObject = null;
-
     }
 
     internal void SyncCircle(CircleCollider c)
@@ -279,6 +276,7 @@ public sealed class PhysicsWorld
     public void MoveCircle(int slot, Vector3 localPosition)
     {
         ref var st = ref _circleState[slot];
+        // As the offset's add would (a movable circle's offset is zero): −0 is kept as +0, the same bits.
         st.x = localPosition.X + 0f;
         st.y = localPosition.Y + 0f;
         st.local = localPosition;
@@ -402,12 +400,13 @@ public sealed class PhysicsWorld
             var a = _areas[id];
             if (a == null || !Live(a)) continue;
             _triangleAt[id] = a.triangle;
-            Span(a, out var x0, out var x1, out var y0, out var y1);
+            var box = BoxOf(a, id);
+            Span(box, out var x0, out var x1, out var y0, out var y1);
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
             uy0 = Math.Min(uy0, y0); uy1 = Math.Max(uy1, y1);
             if (x0 == x1 && y0 == y1 && boxes[y0 * Row + x0].id < 0)
             {
-                boxes[y0 * Row + x0] = BoxOf(a, id);
+                boxes[y0 * Row + x0] = box;
                 continue;
             }
             for (var y = y0; y <= y1; y++)
@@ -426,9 +425,10 @@ public sealed class PhysicsWorld
         {
             var a = _areas[id];
             if (a == null || !Live(a)) continue;
-            Span(a, out var x0, out var x1, out var y0, out var y1);
+            var box = BoxOf(a, id);
+            Span(box, out var x0, out var x1, out var y0, out var y1);
             if (boxes[y0 * Row + x0].id == id) continue;
-            var e = new Entry { box = BoxOf(a, id), cellX0 = (short)x0, cellY0 = (short)y0 };
+            var e = new Entry { box = box, cellX0 = (short)x0, cellY0 = (short)y0 };
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++) _entries[_cellFill[y * Dim + x]++] = e;
         }
@@ -474,13 +474,10 @@ public sealed class PhysicsWorld
         };
     }
 
-    private void Span(AreaTrigger a, out int x0, out int x1, out int y0, out int y1)
+    private void Span(in Box b, out int x0, out int x1, out int y0, out int y1)
     {
-        var at = a.center;
-        var hw = MathF.Abs(a.size.X) * 0.5f;
-        var hh = MathF.Abs(a.size.Y) * 0.5f;
-        x0 = CellX(at.X - hw); x1 = CellX(at.X + hw);
-        y0 = CellY(at.Y - hh); y1 = CellY(at.Y + hh);
+        x0 = CellX(b.cx - b.hw); x1 = CellX(b.cx + b.hw);
+        y0 = CellY(b.cy - b.hh); y1 = CellY(b.cy + b.hh);
     }
 
     /// <summary>Finds this step's new overlaps. Contacts are delivered afterwards by <see cref="Deliver"/>.</summary>

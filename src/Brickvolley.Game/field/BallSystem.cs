@@ -190,21 +190,9 @@ public sealed class BallSystem : IFixedStep
     {
         if (s.isSet)
         {
-            if (s.velocity_normal != Vector3.Zero) s.velocity = s.velocity_normal;
-            else if (s.velocity_edge != Vector3.Zero) s.velocity = s.velocity_edge;
-            s.velocity_normal = Vector3.Zero;
-            s.velocity_edge = Vector3.Zero;
-
-            if (s.isSide)
-            {
-                s.velocity.X = -s.velocity.X;
-                s.isSide = false;
-            }
-
-            var p = physics.CirclePosition(slot) + s.velocity * s.speed;
+            var p = physics.CirclePosition(slot) + Steer(ref s);
             physics.MoveCircle(slot, p);
-            if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
-            if (p.Y < BallScript.BottomLine) return true;
+            if (Crossed(ref s, p)) return true;
             if (!physics.CircleEnabled(slot)) coll.enabled = true;
             s.firstNum = 0;
             s.secondNum = 0;
@@ -219,28 +207,44 @@ public sealed class BallSystem : IFixedStep
     {
         if (s.isSet)
         {
-            if (s.velocity_normal != Vector3.Zero) s.velocity = s.velocity_normal;
-            else if (s.velocity_edge != Vector3.Zero) s.velocity = s.velocity_edge;
-            s.velocity_normal = Vector3.Zero;
-            s.velocity_edge = Vector3.Zero;
-
-            if (s.isSide)
-            {
-                s.velocity.X = -s.velocity.X;
-                s.isSide = false;
-            }
-
-            var p = t.localPosition + s.velocity * s.speed;
+            var p = t.localPosition + Steer(ref s);
             if (coll != null) coll.MoveObject(p);
             else t.localPosition = p;
-            if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
-            if (p.Y < BallScript.BottomLine) return true;
+            if (Crossed(ref s, p)) return true;
             if (coll != null && !coll.enabled) coll.enabled = true;
             s.firstNum = 0;
             s.secondNum = 0;
         }
         s.collCount = 0;
         return false;
+    }
+
+    /// <summary>
+    /// The bounce rules' pending turn (a face's reflection before an edge's), then the side flip a wall asked
+    /// for: the ball's move for this step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Steer(ref BallState s)
+    {
+        if (s.velocity_normal != Vector3.Zero) s.velocity = s.velocity_normal;
+        else if (s.velocity_edge != Vector3.Zero) s.velocity = s.velocity_edge;
+        s.velocity_normal = Vector3.Zero;
+        s.velocity_edge = Vector3.Zero;
+
+        if (s.isSide)
+        {
+            s.velocity.X = -s.velocity.X;
+            s.isSide = false;
+        }
+        return s.velocity * s.speed;
+    }
+
+    /// <summary>After a move to <paramref name="p"/>: beyond a side wall flips it next step; true below the bottom line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Crossed(ref BallState s, Vector3 p)
+    {
+        if (p.X < -BallScript.SideBound || p.X > BallScript.SideBound) s.isSide = true;
+        return p.Y < BallScript.BottomLine;
     }
 
     /// <summary>One motion step of one ball outside the table's loop.</summary>

@@ -19,6 +19,9 @@ public sealed class ProfileWatch : Behaviour
     public Label warningText = null!;
     private IStoreHealth? _health;
     private float _untilRetry;
+    // The reason shown, so a save that keeps failing does not make its line again every frame.
+    private string? _shownError;
+    private bool _errorShown;
 
     public static bool exists => GameObject.Find("ProfileWatch") is { destroyed: false };
 
@@ -99,7 +102,13 @@ public sealed class ProfileWatch : Behaviour
             warning.SetActive(true);
             _untilRetry = RetrySeconds;
         }
-        warningText.text = $"{_health.saveError} - trying again";
+        var error = _health.saveError;
+        if (!_errorShown || error != _shownError)
+        {
+            warningText.text = $"{error} - trying again";
+            _shownError = error;
+            _errorShown = true;
+        }
         _untilRetry -= Time.unscaledDeltaTime;
         if (_untilRetry > 0) return;
         _untilRetry = RetrySeconds;

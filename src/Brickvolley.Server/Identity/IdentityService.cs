@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using Brickvolley.Protocol;
 using Brickvolley.Server.Api;
@@ -116,7 +117,7 @@ public sealed class IdentityService(IServerStore store, TokenIssuer tokens, Time
     (string Token, RefreshTokenRecord Record) MakeRefresh(string family, string playerId, string deviceId)
     {
         var raw = RandomNumberGenerator.GetBytes(32);
-        var token = Convert.ToBase64String(raw).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = Base64Url.EncodeToString(raw);
         var expires = Now + (long)RefreshLifetime.TotalMilliseconds;
         return (token, new RefreshTokenRecord(SHA256.HashData(raw), family, playerId, deviceId, expires));
     }

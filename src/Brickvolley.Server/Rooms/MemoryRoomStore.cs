@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 
 namespace Brickvolley.Server.Rooms;
@@ -118,7 +119,7 @@ static class RoomIds
     public static string NewNodeId() => "n" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
     /// <summary>256 random bits, URL-safe.</summary>
-    public static string NewTicket() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string NewTicket() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>Tickets are kept only as their hash, so a look at the store does not yield a usable one.</summary>
     public static string TicketHash(string ticket) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ticket)));

@@ -104,12 +104,14 @@ public abstract class SqlStore : IServerStore
 
     // ---- refresh tokens ----
 
+    const string InsertRefreshToken =
+        """
+        INSERT INTO refresh_tokens (token_hash, family, player_id, device_id, expires_at, used_at, revoked)
+        VALUES (@TokenHash, @Family, @PlayerId, @DeviceId, @ExpiresAt, NULL, 0)
+        """;
+
     public Task AddRefreshTokenAsync(RefreshTokenRecord token, CancellationToken ct = default) => WriteAsync(async (c, tx) =>
-        await c.ExecuteAsync(Cmd(
-            """
-            INSERT INTO refresh_tokens (token_hash, family, player_id, device_id, expires_at, used_at, revoked)
-            VALUES (@TokenHash, @Family, @PlayerId, @DeviceId, @ExpiresAt, NULL, 0)
-            """, token, tx, ct)), ct);
+        await c.ExecuteAsync(Cmd(InsertRefreshToken, token, tx, ct)), ct);
 
     public Task<RotateResult> RotateRefreshTokenAsync(byte[] tokenHash, Func<string, string, string, RefreshTokenRecord> next,
         long now, CancellationToken ct = default) => WriteAsync(async (c, tx) =>
@@ -125,11 +127,7 @@ public abstract class SqlStore : IServerStore
         }
         await c.ExecuteAsync(Cmd("UPDATE refresh_tokens SET used_at = @now WHERE token_hash = @tokenHash", new { now, tokenHash }, tx, ct));
         var fresh = next(row.Family, row.PlayerId, row.DeviceId);
-        await c.ExecuteAsync(Cmd(
-            """
-            INSERT INTO refresh_tokens (token_hash, family, player_id, device_id, expires_at, used_at, revoked)
-            VALUES (@TokenHash, @Family, @PlayerId, @DeviceId, @ExpiresAt, NULL, 0)
-            """, fresh, tx, ct));
+        await c.ExecuteAsync(Cmd(InsertRefreshToken, fresh, tx, ct));
         return new RotateResult(RotateOutcome.Rotated, row.PlayerId, row.DeviceId);
     }, ct);
 
