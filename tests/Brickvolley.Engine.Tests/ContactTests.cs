@@ -154,13 +154,50 @@ public class ContactTests
         public Transform[] transforms = null!;
         public int[] slots = null!;
         public Vector3 by;
+        public bool writeBack = true;
 
         public void FixedStep()
         {
             foreach (var slot in slots)
                 if (slot >= 0) physics.MoveCircle(slot, physics.CirclePosition(slot) + by);
-            physics.WriteBack(transforms, slots);
+            if (writeBack) physics.WriteBack(transforms, slots);
         }
+    }
+
+    [Fact]
+    public void ABallMovedInBulkReadsItsNewPlaceWithoutWriteBackThroughSlotShiftsNewCirclesAndItsEnd()
+    {
+        _field.transform.localPosition = new Vector3(100, 0, 0);
+        var a = Kit.Ball(_field.transform, "a", new Vector2(-50, -100));
+        var b = Kit.Ball(_field.transform, "b", new Vector2(50, -100));
+        var physics = _host.world.physics;
+        var mover = new BulkMover
+        {
+            physics = physics,
+            transforms = new[] { a.transform, b.transform },
+            slots = new[] { physics.MovableSlot(a.GetComponent<CircleCollider>(), a.transform), physics.MovableSlot(b.GetComponent<CircleCollider>(), b.transform) },
+            by = new Vector3(0, 10, -0f),
+            writeBack = false,
+        };
+        _host.world.AddFixedStep(mover);
+        _host.Step();
+        _host.world.RemoveFixedStep(mover);
+        Assert.Equal(new Vector3(50, -90, 0), b.transform.localPosition);
+        Assert.Equal(new Vector3(150, -90, 0), b.transform.position);
+        Assert.Equal(new Vector3(0, 0, 0), b.transform.InverseTransformPoint(new Vector3(150, -90, 0)));
+        // The earlier ball goes: the later one's circle moves down a slot, its place with it.
+        GameObject.Destroy(a);
+        Assert.Equal(new Vector3(-50, -90, 0), a.transform.localPosition);
+        Assert.Equal(new Vector3(50, -90, 0), b.transform.localPosition);
+        // A circle added later starts where the object is, and detection sees both there.
+        var second = b.AddComponent<CircleCollider>();
+        second.radius = 1;
+        Assert.Equal(new Vector3(50, -90, 0), b.transform.localPosition);
+        Kit.Box(_field.transform, "brick", new Vector2(50, -90), new Vector2(4, 4)).Probe(_j, "brick");
+        _host.Step();
+        Assert.Equal(2, Contacts("brick"));
+        b.transform.localPosition += new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(50, -89, 0), b.transform.localPosition);
     }
 
     [Fact]

@@ -154,12 +154,13 @@ public sealed class PhysicsWorld
                 if (_circleState.Length < _circles.Count) Array.Resize(ref _circleState, _overlapCount.Length);
                 _overlapCount[circle._slot] = 0;
                 c.gameObject._hasCircle = true;
-                circle._physics = this;
                 var t = circle.transform;
+                ref var st = ref _circleState[circle._slot];
+                // The object's place is read through its first circle from now on: the new one starts there.
+                st.local = t.localPosition;
+                circle._physics = this;
                 circle._nextOnObject = t._circles;
                 t._circles = circle;
-
-                ref var st = ref _circleState[circle._slot];
                 st.enabled = circle.enabled;
                 st.active = circle.gameObject.activeInHierarchy;
                 st.parentKey = ParentKey(t);
@@ -190,6 +191,9 @@ public sealed class PhysicsWorld
             case CircleCollider circle:
                 var slot = circle._slot;
                 if (slot < 0 || slot >= _circles.Count || _circles[slot] != circle) break;
+                // The table may hold a newer place than the object's own field (a ball moved in bulk).
+                var owner = circle.attachedObject?.transform;
+                if (owner != null) owner._localPosition = _circleState[slot].local;
                 _circles.RemoveAt(slot);
                 // Later circles move down one slot, their overlaps and state with them.
                 Array.Copy(_overlaps, (slot + 1) * _stride, _overlaps, slot * _stride, (_circles.Count - slot) * _stride);
@@ -264,13 +268,17 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 CirclePosition(int slot) => _circleState[slot].local;
 
+    /// <summary>The local position of the object of the circle in <paramref name="slot"/>: what its transform reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Vector3 CircleLocal(int slot) => _circleState[slot].local;
+
     /// <summary>Whether a movable circle is enabled (its collider's flag, without reading the collider).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool CircleEnabled(int slot) => _circleState[slot].enabled;
 
     /// <summary>
-    /// Moves a movable circle in the table only: detection sees the new place at once, its object's transform
-    /// only at <see cref="WriteBack"/>, which must come before any other code reads or moves the object.
+    /// Moves a movable circle in the table only: detection and its object's transform see the new place at
+    /// once (a transform with circles reads its place from here), without the object being touched.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void MoveCircle(int slot, Vector3 localPosition)
@@ -282,7 +290,10 @@ public sealed class PhysicsWorld
         st.local = localPosition;
     }
 
-    /// <summary>Writes the table's positions of the movable circles at <paramref name="slots"/> (−1: none) to their objects.</summary>
+    /// <summary>
+    /// Copies the table's positions of the movable circles at <paramref name="slots"/> (−1: none) into their
+    /// objects' own fields. Readers of the transform never need it: they read the table.
+    /// </summary>
     public void WriteBack(ReadOnlySpan<Transform> transforms, ReadOnlySpan<int> slots)
     {
         var states = _circleState;

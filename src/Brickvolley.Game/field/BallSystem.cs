@@ -175,12 +175,10 @@ public sealed class BallSystem : IFixedStep
             var landed = slot >= 0 ? MoveInTable(ref s, physics, slot, colls[i]!) : Move(ref s, transforms[i], colls[i]);
             if (landed)
             {
-                physics.WriteBack(transforms.AsSpan(from, i + 1 - from), slots.AsSpan(from, i + 1 - from));
                 Land(_balls[i], transforms[i]);
                 return i + 1;
             }
         }
-        physics.WriteBack(transforms.AsSpan(from, n - from), slots.AsSpan(from, n - from));
         return n;
     }
 
