@@ -319,6 +319,36 @@ public sealed class PhysicsWorld
     public bool CircleEnabled(int slot) => _circleState[slot].enabled;
 
     /// <summary>
+    /// The movable circles' table for one pass of a system moving many of them: what <see cref="CirclePosition"/>,
+    /// <see cref="MoveCircle"/> and <see cref="CircleEnabled"/> do, without looking the table up for each call.
+    /// Valid until a circle is added or removed (<see cref="circleLayoutVersion"/> changes).
+    /// </summary>
+    public MovableCircles movableCircles => new(this);
+
+    /// <summary>See <see cref="movableCircles"/>.</summary>
+    public readonly ref struct MovableCircles
+    {
+        private readonly CircleState[] _states;
+
+        internal MovableCircles(PhysicsWorld physics) => _states = physics._circleState;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector3 Position(int slot) => _states[slot].local;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Enabled(int slot) => _states[slot].enabled;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Move(int slot, Vector3 localPosition)
+        {
+            ref var st = ref _states[slot];
+            st.x = localPosition.X + 0f;
+            st.y = localPosition.Y + 0f;
+            st.local = localPosition;
+        }
+    }
+
+    /// <summary>
     /// Moves a movable circle in the table only: detection and its object's transform see the new place at
     /// once (a transform with circles reads its place from here), without the object being touched.
     /// </summary>
