@@ -63,7 +63,7 @@ public sealed class CircleCollider : Collider2D
     /// The local position of this circle's object: the physics table's copy while the circle is in it, which
     /// is the same value (every move of the object is written there, or comes from there).
     /// </summary>
-    public Vector3 objectPosition => _physics is { } p && _slot >= 0 ? p.CirclePosition(_slot) : transform.localPosition;
+    public Vector3 objectPosition => _physics is { } p && _slot >= 0 ? p.CircleLocal(_slot) : transform.localPosition;
 
     public float radius
     {

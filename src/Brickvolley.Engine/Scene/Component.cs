@@ -53,6 +53,9 @@ public abstract class Behaviour : Component
     internal MessageTable table = null!;
     internal bool _started;
     internal bool _hasFixed, _hasUpdate, _hasTrigger;
+    // How many of its delayed calls wait in the scheduler's list (not those of a batch being run): most
+    // behaviours have none, and cancelling those needs no search.
+    internal int _waitingCalls;
 
     internal void InitType()
     {

@@ -74,6 +74,9 @@ public sealed class World
     public int hierarchyStamp => hierarchyVersion;
 
     private readonly List<IFixedStep> _fixedSystems = new();
+    // The same systems' steps as delegates: an interface call site shared by several kinds of system would go
+    // through the runtime's slow dispatch at every step.
+    private readonly List<Action> _fixedSteps = new();
 
     /// <summary>
     /// Adds a system that steps many objects in one call at every fixed step, before the behaviours'
@@ -81,10 +84,18 @@ public sealed class World
     /// </summary>
     public void AddFixedStep(IFixedStep system)
     {
-        if (!_fixedSystems.Contains(system)) _fixedSystems.Add(system);
+        if (_fixedSystems.Contains(system)) return;
+        _fixedSystems.Add(system);
+        _fixedSteps.Add(system.FixedStep);
     }
 
-    public void RemoveFixedStep(IFixedStep system) => _fixedSystems.Remove(system);
+    public void RemoveFixedStep(IFixedStep system)
+    {
+        var i = _fixedSystems.IndexOf(system);
+        if (i < 0) return;
+        _fixedSystems.RemoveAt(i);
+        _fixedSteps.RemoveAt(i);
+    }
 
     private TouchArea? _pressedArea;
     private ScrollView? _dragView;
@@ -308,7 +319,7 @@ public sealed class World
             clock.time = Math.Clamp(clock.fixedTime, frameStart, frameEnd);
             clock.deltaTime = (float)step;
             RunStarts();
-            for (var i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep();
+            for (var i = 0; i < _fixedSteps.Count; i++) _fixedSteps[i]();
             foreach (var b in CollectionsMarshal.AsSpan(_fixedBehaviours))
                 if (b.CanRun(hierarchyVersion)) b.FixedUpdate();
             physics.Detect();
