@@ -12,9 +12,12 @@ namespace Brickvolley.Levels;
 /// </summary>
 public static class WorkerStats
 {
-    public static readonly bool on = Environment.GetEnvironmentVariable("VERIFY_STATS") == "1";
+    public static bool on { get; internal set; } = Environment.GetEnvironmentVariable("VERIFY_STATS") == "1";
 
     private static long steps, idleInTrials, idleInTurns;
+
+    /// <summary>The fixed steps counted so far, and those of them after the volley was home.</summary>
+    internal static (long steps, long idleInTrials, long idleInTurns) Counts => (steps, idleInTrials, idleInTurns);
 
     /// <summary>Counts the fixed steps of a bot's field; it only reads the field.</summary>
     private sealed class StepCounter(FieldDriver driver, Func<bool> realTurn) : IFixedStep
