@@ -38,6 +38,42 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void CallAskedForLaterButDueSoonerRunsAtItsOwnTime()
+    {
+        // The scheduler skips frames with nothing due; a new call due before every waiting one must still run.
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        var a = new GameObject("a").Probe(j, "a");
+        a.Invoke("pong", 1f);
+        host.RunFor(0.2f);
+        var asked = host.world.clock.time;
+        a.Invoke("ping", 0.1f);
+        Assert.True(host.RunUntil(() => j.Contains("a:ping"), 0.5f), "the sooner call waited for the later one");
+        Assert.Equal(0.1, host.world.clock.time - asked, 1);
+        Assert.DoesNotContain("a:pong", j);
+        Assert.True(host.RunUntil(() => j.Contains("a:pong"), 1f), "the later call was lost");
+    }
+
+    [Fact]
+    public void CancellingOneNamedCallKeepsTheBehavioursOthers()
+    {
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        var a = new GameObject("a").Probe(j, "a");
+        a.Invoke("ping", 0.1f);
+        a.Invoke("pong", 0.1f);
+        a.Invoke("ping", 0.2f);
+        a.CancelInvoke("ping");
+        Assert.False(a.IsInvoking("ping"), "a cancelled call still counts as pending");
+        Assert.True(a.IsInvoking("pong"), "the other call was cancelled too");
+        a.CancelInvoke("ping");
+        a.Invoke("ping", 0.3f);
+        host.RunFor(0.5f);
+        Assert.Equal(new[] { "a:pong", "a:ping" }, j.Where(e => e.EndsWith("ping") || e.EndsWith("pong")));
+        Assert.False(a.IsInvoking("ping") || a.IsInvoking("pong"), "a call that ran still counts as pending");
+    }
+
+    [Fact]
     public void CallCancelledByAnEarlierCallOfTheSameFrameDoesNotRun()
     {
         var host = new HeadlessHost();

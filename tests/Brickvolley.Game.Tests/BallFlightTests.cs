@@ -40,6 +40,63 @@ public class BallFlightTests
         Assert.Equal(new Vector2(100, 59.5f), after.coll.center);
     }
 
+    private static readonly Action<BallScript>[] Leftovers =
+    {
+        _ => { },
+        b => b.firstNum = 12,
+        b => b.secondNum = 3,
+        b => b.collCount = 2,
+        b => b.isSide = true,
+        b => b.velocity_normal = new Vector3(-0f, 0, 0),
+        b => b.velocity_edge = new Vector3(-0f, -0f, 0),
+        b => b.velocity_normal = new Vector3(0.6f, -0.8f, 0),
+        b => { b.velocity_edge = new Vector3(-0.28f, 0.96f, 0); b.firstNum = 21; },
+        b => b.velocity = new Vector3(0.6f, 0.8f, 0.25f),
+        b => b.coll.enabled = false,
+        b => { b.isSet = false; b.collCount = 3; },
+        b => b.transform.localPosition = new Vector3(355, 0, 0),
+        b => b.transform.localPosition = new Vector3(-0f, -0f, -0f),
+    };
+
+    [Fact]
+    public void TheBallLoopLeavesTheSameBitsAsEachBallsOwnStepWhateverContactsLeftPending()
+    {
+        var kit = new FieldKit();
+        var looped = new List<BallScript>();
+        var alone = new List<BallScript>();
+        // Twins side by side in one place: balls never meet each other.
+        foreach (var leftover in Leftovers)
+        {
+            var at = new Vector3(-50 + 7 * looped.Count, 100, 0);
+            foreach (var into in new[] { looped, alone })
+            {
+                var b = kit.Ball(at, 30);
+                leftover(b);
+                into.Add(b);
+            }
+        }
+        // The world's loop skips a switched-off ball; its own step does not ask.
+        foreach (var b in alone) b.enabled = false;
+        for (var step = 0; step < 3; step++)
+        {
+            kit.host.world.Frame(0.008f);
+            foreach (var b in alone) b.Step();
+            for (var i = 0; i < looped.Count; i++)
+            {
+                var (l, a) = (looped[i], alone[i]);
+                Assert.True(
+                    (Bits(l.transform.localPosition), Bits(l.velocity), Bits(l.velocity_normal), Bits(l.velocity_edge))
+                    == (Bits(a.transform.localPosition), Bits(a.velocity), Bits(a.velocity_normal), Bits(a.velocity_edge)),
+                    $"leftover {i}, step {step}: {l.transform.localPosition} {l.velocity} against {a.transform.localPosition} {a.velocity}");
+                Assert.Equal(
+                    (l.firstNum, l.secondNum, l.collCount, l.isSide, l.isSet, l.coll.enabled, l.coll.center),
+                    (a.firstNum, a.secondNum, a.collCount, a.isSide, a.isSet, a.coll.enabled, a.coll.center));
+            }
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
     [Fact]
     public void EveryStepCoversTheSameDistanceWhateverTheTimeScale()
     {

@@ -5,7 +5,8 @@ namespace Brickvolley.Engine;
 /// <summary>Local placement in the parent's frame: position, scale and a turn about the view axis.</summary>
 public sealed class Transform
 {
-    // Written directly by a circle collider moving its own object (see CircleCollider.MoveObject).
+    // The place as last set here. An object with circles is read through its first circle instead: the physics
+    // table holds its place, and a system moving balls in bulk writes only there (see PhysicsWorld.MoveCircle).
     internal Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
@@ -26,7 +27,11 @@ public sealed class Transform
 
     public Vector3 localPosition
     {
-        get => _localPosition;
+        get
+        {
+            var c = _circles;
+            return c == null ? _localPosition : c._physics!.CircleLocal(c._slot);
+        }
         set
         {
             _localPosition = value;
@@ -136,7 +141,7 @@ public sealed class Transform
     /// <summary>Position in the root frame (the virtual screen, 1280 units tall, origin at its centre).</summary>
     public Vector3 position
     {
-        get => TransformPoint(_parent, _localPosition);
+        get => TransformPoint(_parent, localPosition);
         set
         {
             if (_parent == null) { localPosition = value; return; }
@@ -153,7 +158,7 @@ public sealed class Transform
         {
             p *= t._localScale;
             if (t._rotation != 0) p = Rotate(p, t._rotation);
-            p += t._localPosition;
+            p += t.localPosition;
         }
         return p;
     }
@@ -162,7 +167,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
         var p = _parent == null ? worldPoint : _parent.InverseTransformPoint(worldPoint);
-        p -= _localPosition;
+        p -= localPosition;
         if (_rotation != 0) p = Rotate(p, -_rotation);
         var s = _localScale;
         return new Vector3(s.X == 0 ? 0 : p.X / s.X, s.Y == 0 ? 0 : p.Y / s.Y, s.Z == 0 ? 0 : p.Z / s.Z);

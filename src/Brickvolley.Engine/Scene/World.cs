@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brickvolley.Engine;
@@ -17,7 +18,14 @@ public sealed class World
 {
     [ThreadStatic] private static World? _current;
 
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static World Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _current ?? NoWorld();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running");
     public static World? CurrentOrNull => _current;
     public static void SetCurrent(World? w) => _current = w;
 
@@ -74,6 +82,9 @@ public sealed class World
     public int hierarchyStamp => hierarchyVersion;
 
     private readonly List<IFixedStep> _fixedSystems = new();
+    // The same systems' steps as delegates: an interface call site shared by several kinds of system would go
+    // through the runtime's slow dispatch at every step.
+    private readonly List<Action> _fixedSteps = new();
 
     /// <summary>
     /// Adds a system that steps many objects in one call at every fixed step, before the behaviours'
@@ -81,10 +92,18 @@ public sealed class World
     /// </summary>
     public void AddFixedStep(IFixedStep system)
     {
-        if (!_fixedSystems.Contains(system)) _fixedSystems.Add(system);
+        if (_fixedSystems.Contains(system)) return;
+        _fixedSystems.Add(system);
+        _fixedSteps.Add(system.FixedStep);
     }
 
-    public void RemoveFixedStep(IFixedStep system) => _fixedSystems.Remove(system);
+    public void RemoveFixedStep(IFixedStep system)
+    {
+        var i = _fixedSystems.IndexOf(system);
+        if (i < 0) return;
+        _fixedSystems.RemoveAt(i);
+        _fixedSteps.RemoveAt(i);
+    }
 
     private TouchArea? _pressedArea;
     private ScrollView? _dragView;
@@ -308,7 +327,7 @@ public sealed class World
             clock.time = Math.Clamp(clock.fixedTime, frameStart, frameEnd);
             clock.deltaTime = (float)step;
             RunStarts();
-            for (var i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep();
+            for (var i = 0; i < _fixedSteps.Count; i++) _fixedSteps[i]();
             foreach (var b in CollectionsMarshal.AsSpan(_fixedBehaviours))
                 if (b.CanRun(hierarchyVersion)) b.FixedUpdate();
             physics.Detect();

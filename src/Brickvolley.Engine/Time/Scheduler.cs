@@ -26,6 +26,8 @@ public sealed class Scheduler
     private readonly World _world;
     private long _seq;
     private int _runIndex = -1;
+    // No call in _entries is due before this: a frame with nothing due looks at none of them.
+    private double _earliest = double.PositiveInfinity;
 
     internal Scheduler(World world) { _world = world; }
 
@@ -37,12 +39,15 @@ public sealed class Scheduler
         if (owner._destroyed || owner.gameObject.destroyed) return;
         if (!owner.table.Has(message)) Log.Warn($"{owner.GetType().Name} on {owner.gameObject.name} has no handler named {message} to invoke");
         var delay = float.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
-        _entries.Add(new Entry { owner = owner, message = message, due = _world.clock.time + delay, seq = _seq++ });
+        var due = _world.clock.time + delay;
+        _entries.Add(new Entry { owner = owner, message = message, due = due, seq = _seq++ });
+        owner._waitingCalls++;
+        if (due < _earliest) _earliest = due;
     }
 
     internal void Cancel(Behaviour owner, string? message)
     {
-        _entries.RemoveAll(e => e.owner == owner && (message == null || e.message == message));
+        if (owner._waitingCalls > 0) RemoveWaiting(owner, message);
         // Calls of the batch now running that were cancelled by an earlier call of it must not run.
         for (var i = _runIndex + 1; i < _due.Count; i++)
         {
@@ -51,10 +56,24 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>Drops the waiting calls of <paramref name="owner"/> (named <paramref name="message"/>, or all), keeping the others' order.</summary>
+    private void RemoveWaiting(Behaviour owner, string? message)
+    {
+        var keep = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.owner == owner && (message == null || e.message == message)) { owner._waitingCalls--; continue; }
+            _entries[keep++] = e;
+        }
+        _entries.RemoveRange(keep, _entries.Count - keep);
+    }
+
     internal bool IsPending(Behaviour owner, string message)
     {
-        foreach (var e in _entries)
-            if (e.owner == owner && e.message == message) return true;
+        if (owner._waitingCalls > 0)
+            foreach (var e in _entries)
+                if (e.owner == owner && e.message == message) return true;
         for (var i = _runIndex + 1; i >= 0 && i < _due.Count; i++)
             if (_due[i].owner == owner && _due[i].message == message && !_due[i].cancelled) return true;
         return false;
@@ -71,14 +90,21 @@ public sealed class Scheduler
     {
         var now = _world.clock.time + 1e-9;
         _due.Clear();
+        if (!(_earliest <= now)) return false;
         var keep = 0;
+        var earliest = double.PositiveInfinity;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.due <= now) _due.Add(e);
-            else _entries[keep++] = e;
+            if (e.due <= now) { _due.Add(e); e.owner._waitingCalls--; }
+            else
+            {
+                _entries[keep++] = e;
+                if (e.due < earliest) earliest = e.due;
+            }
         }
         _entries.RemoveRange(keep, _entries.Count - keep);
+        _earliest = earliest;
         if (_due.Count == 0) return false;
         _due.Sort(ByDue);
         try
@@ -102,7 +128,7 @@ public sealed class Scheduler
 
     internal void RemoveOwner(Behaviour owner)
     {
-        _entries.RemoveAll(e => e.owner == owner);
+        if (owner._waitingCalls > 0) RemoveWaiting(owner, null);
         for (var i = _runIndex + 1; _runIndex >= 0 && i < _due.Count; i++)
             if (_due[i].owner == owner) { var e = _due[i]; e.cancelled = true; _due[i] = e; }
     }

@@ -28,6 +28,9 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
         get
         {
             if (applicationIsQuitting) return null;
+            // Read on every frame by the field: once made, the instance is handed out without the lock.
+            var made = Volatile.Read(ref _instance);
+            if (made != null) return made;
             lock (_lock)
             {
                 if (_instance == null)

@@ -1,20 +1,33 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Brickvolley.Engine;
 
 namespace Brickvolley.Game;
 
 /// <summary>What the motion step and the bounce rules change on one ball, kept in one table for all balls.</summary>
+/// <remarks>
+/// What contacts leave for the next move comes first: its 37 bytes are all zero bits on most balls at most
+/// steps, which one test tells (see <see cref="BallSystem"/>). The loop's own fields sit in the same record.
+/// </remarks>
+[StructLayout(LayoutKind.Explicit)]
 public struct BallState
 {
-    public Vector3 velocity;
-    public Vector3 velocity_normal;
-    public Vector3 velocity_edge;
-    public float speed;
-    public int collCount;
-    public int firstNum, secondNum;
-    public bool isSet;
-    public bool isSide;
+    [FieldOffset(0)] public Vector3 velocity_normal;
+    [FieldOffset(12)] public Vector3 velocity_edge;
+    [FieldOffset(24)] public int firstNum;
+    [FieldOffset(28)] public int secondNum;
+    [FieldOffset(32)] public int collCount;
+    [FieldOffset(36)] public bool isSide;
+    [FieldOffset(37)] public bool isSet;
+    // Whether the ball may run (enabled, active, not destroyed), valid while the hierarchy is unchanged.
+    [FieldOffset(38)] internal bool live;
+    [FieldOffset(40)] public Vector3 velocity;
+    [FieldOffset(52)] public float speed;
+    // The physics slot the ball is moved through without touching its objects (−1: moved the long way),
+    // valid while the physics layout version is the system's.
+    [FieldOffset(56)] internal int slot;
 }
 
 /// <summary>
@@ -28,14 +41,9 @@ public sealed class BallSystem : IFixedStep
     private readonly World _world;
     internal BallState[] _state = new BallState[64];
     private BallScript[] _balls = new BallScript[64];
-    // Beside the table: what the loop reaches of each ball, without going through its behaviour.
+    // Beside the table: what the rare paths reach of each ball, without going through its behaviour.
     private Transform[] _transforms = new Transform[64];
     private CircleCollider?[] _colls = new CircleCollider?[64];
-    // Whether each ball may run (enabled, active, not destroyed), valid while the hierarchy is unchanged.
-    private bool[] _live = new bool[64];
-    // Per ball, the physics slot it is moved through without touching its objects (−1: moved the long way),
-    // valid while the physics layout version is _slotsVersion.
-    private int[] _slots = new int[64];
     private int _slotsVersion = -1;
     private bool _slotsDirty = true;
     private int _count;
@@ -63,14 +71,11 @@ public sealed class BallSystem : IFixedStep
             Array.Resize(ref _balls, n);
             Array.Resize(ref _transforms, n);
             Array.Resize(ref _colls, n);
-            Array.Resize(ref _live, n);
-            Array.Resize(ref _slots, n);
         }
         var i = _count++;
-        _state[i] = new BallState { speed = 9.5f };
+        _state[i] = new BallState { speed = 9.5f, slot = -1 };
         _balls[i] = ball;
         _transforms[i] = ball.transform;
-        _slots[i] = -1;
         _liveDirty = true;
         _slotsDirty = true;
         return i;
@@ -122,7 +127,7 @@ public sealed class BallSystem : IFixedStep
     {
         for (var i = 0; i < _count; i++)
         {
-            _live[i] = _balls[i].isActiveAndEnabled;
+            _state[i].live = _balls[i].isActiveAndEnabled;
         }
         _liveStamp = _world.hierarchyStamp;
         _liveDirty = false;
@@ -130,7 +135,7 @@ public sealed class BallSystem : IFixedStep
 
     private void RefreshSlots(PhysicsWorld physics)
     {
-        for (var i = 0; i < _count; i++) _slots[i] = physics.MovableSlot(_colls[i], _transforms[i]);
+        for (var i = 0; i < _count; i++) _state[i].slot = physics.MovableSlot(_colls[i], _transforms[i]);
         _slotsVersion = physics.circleLayoutVersion;
         _slotsDirty = false;
     }
@@ -154,52 +159,73 @@ public sealed class BallSystem : IFixedStep
     }
 
     /// <summary>Moves balls from <paramref name="i"/> on; returns the index after the first that landed, or <paramref name="n"/>.</summary>
-    /// <remarks>
-    /// Balls with a slot move in the physics table only; their transforms are written in one pass at the end,
-    /// or before a landing runs the game's code, so nothing else ever sees a stale transform.
-    /// </remarks>
+    /// <remarks>Balls with a slot move in the physics table only, which their transforms read.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int MoveUntilLanding(int i, int n, PhysicsWorld physics)
     {
         var state = _state;
-        var live = _live;
-        var transforms = _transforms;
-        var colls = _colls;
-        var slots = _slots;
-        var from = i;
+        var table = physics.movableCircles;
         for (; i < n; i++)
         {
-            if (!live[i]) continue;
             ref var s = ref state[i];
-            var slot = slots[i];
-            var landed = slot >= 0 ? MoveInTable(ref s, physics, slot, colls[i]!) : Move(ref s, transforms[i], colls[i]);
+            if (!s.live) continue;
+            var slot = s.slot;
+            var landed = slot >= 0 ? MoveInTable(ref s, table, slot, i) : Move(ref s, _transforms[i], _colls[i]);
             if (landed)
             {
-                physics.WriteBack(transforms.AsSpan(from, i + 1 - from), slots.AsSpan(from, i + 1 - from));
-                Land(_balls[i], transforms[i]);
+                Land(_balls[i], _transforms[i]);
                 return i + 1;
             }
         }
-        physics.WriteBack(transforms.AsSpan(from, n - from), slots.AsSpan(from, n - from));
         return n;
     }
 
     /// <summary><see cref="Move"/> for a ball whose place the physics table holds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool MoveInTable(ref BallState s, PhysicsWorld physics, int slot, CircleCollider coll)
+    private bool MoveInTable(ref BallState s, PhysicsWorld.MovableCircles table, int slot, int i)
     {
         if (s.isSet)
         {
-            var p = physics.CirclePosition(slot) + Steer(ref s);
-            physics.MoveCircle(slot, p);
-            if (Crossed(ref s, p)) return true;
-            if (!physics.CircleEnabled(slot)) coll.enabled = true;
-            s.firstNum = 0;
-            s.secondNum = 0;
+            if (NothingPending(ref s))
+            {
+                // Steer and the clearing after the move would change nothing.
+                var p = table.Position(slot) + s.velocity * s.speed;
+                table.Move(slot, p);
+                if (Crossed(ref s, p)) return true;
+                if (!table.Enabled(slot)) Enable(_colls[i]!);
+                return false;
+            }
+            else
+            {
+                var p = table.Position(slot) + Steer(ref s);
+                table.Move(slot, p);
+                if (Crossed(ref s, p)) return true;
+                if (!table.Enabled(slot)) Enable(_colls[i]!);
+                s.firstNum = 0;
+                s.secondNum = 0;
+            }
         }
         s.collCount = 0;
         return false;
     }
+
+    /// <summary>
+    /// No pending turn, side flip, bounce code or contact count: the first 37 bytes of the state are zero bits.
+    /// A −0 left in a pending vector takes the long way, which treats it as the zero it equals.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NothingPending(ref BallState s)
+    {
+        if (!BitConverter.IsLittleEndian) return false;
+        ref var b = ref Unsafe.As<BallState, byte>(ref s);
+        var vectors = Vector128.LoadUnsafe(ref b) | Vector128.LoadUnsafe(ref b, 16);
+        // collCount and isSide are the low five bytes of the word at 32; isSet, live and padding the rest.
+        var counts = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, 32)) << 24;
+        return vectors == Vector128<byte>.Zero && counts == 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Enable(CircleCollider coll) => coll.enabled = true;
 
     /// <summary>One motion step of one ball; true when it crossed the bottom line (the landing is the caller's).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

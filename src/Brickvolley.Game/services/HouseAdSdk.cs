@@ -173,6 +173,30 @@ public sealed class HouseBanner : IBannerView, IHouseAdTick
         if (isVisible) _view.Layout();
     }
 
+    // The last answer of misplaced and what it was asked of: the answer changes only with the promotion, the
+    // screen, or the screens the world knows (they are only ever added).
+    private World? _askedWorld;
+    private HousePromo? _askedPromo;
+    private string? _askedScreen;
+    private int _askedScreens = -1;
+    private bool _misplaced;
+
+    /// <summary>The banner promotes the screen it sits on (or one this build lacks) while another promotion would fit.</summary>
+    private bool misplaced(World w)
+    {
+        var promo = _view.promo;
+        var screen = w.currentScreen;
+        if (w != _askedWorld || !ReferenceEquals(promo, _askedPromo) || !ReferenceEquals(screen, _askedScreen) || w.screens.Count != _askedScreens)
+        {
+            _misplaced = !promo.fits(w, screen) && HousePromo.anyFits(w, screen);
+            _askedWorld = w;
+            _askedPromo = promo;
+            _askedScreen = screen;
+            _askedScreens = w.screens.Count;
+        }
+        return _misplaced;
+    }
+
     public void Tick(double now)
     {
         if (!isVisible) return;
@@ -180,7 +204,7 @@ public sealed class HouseBanner : IBannerView, IHouseAdTick
         // Banners rotate their promotion now and then, as a network's refresh would, and never promote
         // the screen they sit on.
         var w = World.Current;
-        if (now >= _nextRefresh || (!_view.promo.fits(w, w.currentScreen) && HousePromo.anyFits(w, w.currentScreen)))
+        if (now >= _nextRefresh || misplaced(w))
         {
             _nextRefresh = now + AdSettings.bannerRefreshSeconds;
             _view.Fill(HousePromo.Pick());
