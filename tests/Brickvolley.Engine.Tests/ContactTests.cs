@@ -361,4 +361,197 @@ public class ContactTests
             Assert.Equal(expected, _j.Where(e => e.Contains(":contact")).ToList());
         }
     }
+
+    [Theory]
+    // From open space onto a brick: along an axis, diagonally at a corner, grazing a face at exactly the
+    // radius and a hair inside it. Every step's contact is what the pair test says.
+    [InlineData(-300f, 0f, 1.3f, 0f)]
+    [InlineData(0f, 300f, 0f, -0.7f)]
+    [InlineData(-250f, -250f, 0.9f, 0.9f)]
+    [InlineData(-200f, 43f, 1.1f, 0f)]
+    [InlineData(-200f, 42.999996f, 1.1f, 0f)]
+    [InlineData(16.25f, -500f, 0f, 2.5f)]
+    public void ABallFromOpenSpaceMeetsTheBrickAtTheFirstStepItOverlaps(float x, float y, float vx, float vy)
+    {
+        var brick = Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62));
+        brick.Probe(_j, "brick");
+        var area = brick.GetComponent<AreaTrigger>()!;
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(x, y));
+        var was = false;
+        var expected = 0;
+        for (var step = 0; step < 500; step++)
+        {
+            var p = ball.transform.localPosition + new Vector3(vx, vy, 0);
+            ball.transform.localPosition = p;
+            var now = area.Overlaps(Vector2.Zero, new Vector2(p.X, p.Y), 12f);
+            if (now && !was) expected++;
+            was = now;
+            _host.Step();
+            Assert.True(expected == Contacts("brick"), $"step {step}, ball at ({p.X}, {p.Y}): {Contacts("brick")} contacts, {expected} expected");
+        }
+    }
+
+    [Theory]
+    // A ball resting in open space; then an area comes to it in one of the ways an area can.
+    [InlineData("added")]
+    [InlineData("moved")]
+    [InlineData("switched on")]
+    [InlineData("activated")]
+    [InlineData("grown")]
+    [InlineData("offset")]
+    [InlineData("replaced")]
+    public void AnAreaComingNextToABallInOpenSpaceIsMetAtTheNextStep(string how)
+    {
+        // Bystanders, so that one area coming is a small change and not a new field.
+        for (var k = 0; k < 6; k++) Kit.Box(_field.transform, $"row{k}", new Vector2(-325 + 65 * k, 310), new Vector2(62, 62));
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(100, -200));
+        // 19 units clear of the ball, or overlapping it for the cases that only switch it on.
+        var near = how is "switched on" or "activated";
+        var old = Kit.Box(_field.transform, "old", new Vector2(100, near ? -175 : -150), new Vector2(62, 62));
+        old.Probe(_j, "old");
+        var area = old.GetComponent<AreaTrigger>()!;
+        if (how == "switched on") area.enabled = false;
+        if (how == "activated") old.SetActive(false);
+        if (how == "moved") old.transform.localPosition = new Vector3(-300, 200, 0);
+        for (var i = 0; i < 3; i++) _host.Step();
+        Assert.Equal(0, Contacts("old"));
+        switch (how)
+        {
+            case "added": Kit.Box(_field.transform, "old", new Vector2(105, -210), new Vector2(10, 10)).Probe(_j, "old"); break;
+            case "moved": old.transform.localPosition = new Vector3(100, -160, 0); break;
+            case "switched on": area.enabled = true; break;
+            case "activated": old.SetActive(true); break;
+            case "grown": area.size = new Vector2(62, 80); break;
+            case "offset": area.offset = new Vector2(0, -20); break;
+            case "replaced":
+                GameObject.Destroy(old);
+                _host.Step();
+                Kit.Box(_field.transform, "new", new Vector2(100, -180), new Vector2(20, 20)).Probe(_j, "old");
+                break;
+        }
+        _host.Step();
+        Assert.Equal(1, Contacts("old"));
+        Assert.NotNull(ball);
+    }
+
+    [Fact]
+    public void ABallLostToNaNOrInfinityMeetsNothingAndSpoilsNoOneElsesContacts()
+    {
+        Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        var lost = new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity, 3e38f }
+            .Select((v, i) => Kit.Ball(_field.transform, $"lost{i}", new Vector2(v, i == 0 ? v : 0))).ToList();
+        lost.Add(Kit.Ball(_field.transform, "nan-radius", new Vector2(-200, -200), float.NaN));
+        foreach (var b in lost) b.Probe(_j, b.name);
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(200, 0));
+        ball.Probe(_j, "ball");
+        _host.Step();
+        ball.transform.localPosition = new Vector3(30, 0, 0);
+        _host.Step();
+        Assert.Equal(new[] { "brick:contact ball", "ball:contact brick" }, _j.Where(e => e.Contains(":contact")));
+        // Back on the field, a lost ball is met like any other.
+        lost[0].transform.localPosition = new Vector3(-30, 0, 0);
+        _host.Step();
+        Assert.Equal(1, Contacts("lost0"));
+    }
+
+    [Fact]
+    public void AVastAreaIsMetEverywhereAndTheFieldWorksAgainOnceItIsGone()
+    {
+        var vast = Kit.Box(_field.transform, "vast", Vector2.Zero, new Vector2(1e9f, 1e9f));
+        vast.Probe(_j, "vast");
+        Kit.Ball(_field.transform, "inside", new Vector2(100, -300));
+        Kit.Ball(_field.transform, "off the grid", new Vector2(4000, 4000));
+        _host.Step();
+        Assert.Equal(2, Contacts("vast"));
+        GameObject.Destroy(vast);
+        Kit.Box(_field.transform, "brick", new Vector2(100, -260), new Vector2(62, 62)).Probe(_j, "brick");
+        _host.Step();
+        Assert.Equal(1, Contacts("brick"));
+    }
+
+    [Fact]
+    public void ContactsMatchATestOfEveryPairWhileAreasComeAndGo()
+    {
+        // Small balls crossing mostly open space while bricks appear, go away, switch off and on, move a
+        // little or far, grow and shrink; now and then the whole field moves down a row at once.
+        var rng = new Random(4242);
+        var areas = new List<(GameObject go, AreaTrigger area)>();
+        GameObject NewBrick(int k)
+        {
+            var go = Kit.Box(_field.transform, $"a{k}", new Vector2(-325 + 65 * rng.Next(11), 310 - 65 * rng.Next(14)), new Vector2(62, 62));
+            go.Probe(_j, go.name);
+            return go;
+        }
+        for (var k = 0; k < 30; k++)
+        {
+            var go = NewBrick(k);
+            areas.Add((go, go.GetComponent<AreaTrigger>()!));
+        }
+        var wall = Kit.Box(_field.transform, "wall", new Vector2(-410, 0), new Vector2(100, 1600));
+        wall.Probe(_j, "wall");
+        areas.Add((wall, wall.GetComponent<AreaTrigger>()!));
+        var balls = new List<(GameObject go, float r, Vector2 v)>();
+        for (var i = 0; i < 80; i++)
+        {
+            var r = i % 16 == 0 ? 30f : i % 16 == 1 ? 0f : 12f;
+            var at = new Vector2(rng.Next(-360, 360), rng.Next(-500, 360));
+            var v = new Vector2(rng.Next(-9, 10) + 0.25f, rng.Next(-9, 10) - 0.5f);
+            balls.Add((Kit.Ball(_field.transform, $"c{i}", at, r), r, v));
+        }
+        var before = balls.Select(_ => new HashSet<GameObject>()).ToList();
+        var expected = new List<string>();
+        var made = areas.Count;
+        for (var step = 0; step < 300; step++)
+        {
+            _j.Clear();
+            expected.Clear();
+            var changes = step % 40 == 39 ? 0 : rng.Next(4);
+            for (var m = 0; m < changes; m++)
+            {
+                var k = rng.Next(areas.Count - 1);
+                var (go, area) = areas[k];
+                switch (rng.Next(7))
+                {
+                    case 0:
+                        GameObject.Destroy(go);
+                        var fresh = NewBrick(made++);
+                        areas[k] = (fresh, fresh.GetComponent<AreaTrigger>()!);
+                        break;
+                    case 1: area.enabled = !area.enabled; break;
+                    case 2: go.SetActive(!go.activeSelf); break;
+                    case 3: go.transform.localPosition += new Vector3(rng.Next(-20, 21), rng.Next(-20, 21), 0); break;
+                    case 4: go.transform.localPosition = new Vector3(rng.Next(-400, 400), rng.Next(-520, 380), 0); break;
+                    case 5: area.size = new Vector2(rng.Next(4, 130), rng.Next(4, 130)); break;
+                    default: area.offset = new Vector2(rng.Next(-30, 31), rng.Next(-30, 31)); break;
+                }
+            }
+            if (step % 40 == 39)
+                foreach (var (go, _) in areas.Take(areas.Count - 1))
+                    go.transform.localPosition -= new Vector3(0, 65, 0);
+            var live = areas.Where(a => a.area.enabled && a.go.activeInHierarchy).ToList();
+            for (var i = 0; i < balls.Count; i++)
+            {
+                var (go, r, v) = balls[i];
+                var p = go.transform.localPosition + new Vector3(v, 0);
+                if (p.X < -400 || p.X > 400) v.X = -v.X;
+                if (p.Y < -540 || p.Y > 400) v.Y = -v.Y;
+                // Now and then a centre lands exactly on a quarter-cell edge.
+                if (step % 11 == i % 11) p.X = -357.5f + 16.25f * rng.Next(-20, 45);
+                balls[i] = (go, r, v);
+                go.transform.localPosition = p;
+                var c = new Vector2(p.X, p.Y);
+                var now = new HashSet<GameObject>();
+                // One ball's contacts come in the order their areas were made.
+                foreach (var (ago, area) in live.OrderBy(a => a.go.instanceId))
+                {
+                    if (!area.Overlaps(area.center, c, r)) continue;
+                    now.Add(ago);
+                    if (!before[i].Contains(ago)) expected.Add($"{ago.name}:contact {go.name}");
+                }
+                before[i] = now;
+            }
+            _host.Step();
+            Assert.Equal(expected, _j.Where(e => e.Contains(":contact")).ToList());
+        }
+    }
 }

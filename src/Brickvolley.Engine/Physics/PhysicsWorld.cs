@@ -62,6 +62,39 @@ public sealed class PhysicsWorld
     // Per area id, as the last rebuild saw it.
     private bool[] _triangleAt = new bool[64];
 
+    // Clearance: for each sub-cell (a quarter cell on each axis, same origin as the grid), a lower bound of the
+    // L∞ gap from any point in it to any live area's box, capped at ClearCap. A circle whose centre lies in a
+    // sub-cell of clearance ≥ r fails the "far" test of every area: it touches nothing, and no box is loaded.
+    // The border ring holds −∞ so anything clamped into it (off the grid, NaN) takes the full test.
+    private const int SubPerCell = 4;
+    private const int SubDim = Dim * SubPerCell;
+    private readonly float[] _clear = NewClearance();
+    // Per area id: the box the table holds and the sub-cells it lowers (its footprint).
+    private Box[] _clearBox = new Box[64];
+    private Foot[] _clearFoot = new Foot[64];
+    private bool[] _clearIn = new bool[64];
+    // Areas new or moved at this build, and the footprints left by areas gone or moved.
+    private int[] _clearChanged = new int[64];
+    private Foot[] _clearLeft = new Foot[64];
+    private int _clearLeftCount;
+    private bool _clearFull = true;
+    // Sub-cells any build lowered; the rest still hold the cap.
+    private Foot _clearUsed = new() { x0 = 1, x1 = SubDim - 2, y0 = 1, y1 = SubDim - 2 };
+    private readonly float[] _gapX = new float[SubDim], _gapY = new float[SubDim];
+    // The circles the last sweep could not clear, in order.
+    private int[] _near = new int[64];
+
+    /// <summary>A rectangle of sub-cells, x0..x1 × y0..y1; empty when x0 > x1.</summary>
+    private struct Foot
+    {
+        public int x0, x1, y0, y1;
+        public readonly bool Empty => x0 > x1 || y0 > y1;
+        public readonly Foot Meet(in Foot o) => new() { x0 = Math.Max(x0, o.x0), x1 = Math.Min(x1, o.x1), y0 = Math.Max(y0, o.y0), y1 = Math.Min(y1, o.y1) };
+        public readonly Foot Join(in Foot o) => Empty ? o : o.Empty ? this
+            : new() { x0 = Math.Min(x0, o.x0), x1 = Math.Max(x1, o.x1), y0 = Math.Min(y0, o.y0), y1 = Math.Max(y1, o.y1) };
+        public static readonly Foot None = new() { x0 = 1, x1 = 0, y0 = 1, y1 = 0 };
+    }
+
     // What each circle overlapped at the last detection: ids of circle i at _overlaps[i * _stride ..],
     // _overlapCount[i] of them. Flat so the detection walks memory in order.
     private int _stride = 8;
@@ -134,6 +167,7 @@ public sealed class PhysicsWorld
         _originX = edgeX - cellSize * (Dim / 2);
         _originY = edgeY - cellSize * (Dim / 2);
         _dirty = true;
+        _clearFull = true;
     }
 
     internal void MarkDirty() => _dirty = true;
@@ -175,7 +209,15 @@ public sealed class PhysicsWorld
                     if (id >= _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
                 }
                 _areas[id] = area;
-                if (_triangleAt.Length < _areas.Length) Array.Resize(ref _triangleAt, _areas.Length);
+                if (_triangleAt.Length < _areas.Length)
+                {
+                    Array.Resize(ref _triangleAt, _areas.Length);
+                    Array.Resize(ref _clearBox, _areas.Length);
+                    Array.Resize(ref _clearFoot, _areas.Length);
+                    Array.Resize(ref _clearIn, _areas.Length);
+                    Array.Resize(ref _clearChanged, _areas.Length);
+                    Array.Resize(ref _clearLeft, _areas.Length);
+                }
                 area._physicsId = id;
                 area.transform._areaCount++;
                 _dirty = true;
@@ -436,12 +478,24 @@ public sealed class PhysicsWorld
         // cells they cover, then filled in.
         Array.Clear(_cellFill);
         var total = 0;
+        var changed = 0;
         for (var id = 0; id < _areaCount; id++)
         {
             var a = _areas[id];
-            if (a == null || !Live(a)) continue;
+            if (a == null || !Live(a))
+            {
+                if (_clearIn[id]) { _clearIn[id] = false; _clearLeft[_clearLeftCount++] = _clearFoot[id]; }
+                continue;
+            }
             _triangleAt[id] = a.triangle;
             var box = BoxOf(a, id);
+            if (!_clearIn[id] || !SameBox(_clearBox[id], box))
+            {
+                if (_clearIn[id]) _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                _clearIn[id] = true;
+                _clearBox[id] = box;
+                _clearChanged[changed++] = id;
+            }
             Span(box, out var x0, out var x1, out var y0, out var y1);
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
             uy0 = Math.Min(uy0, y0); uy1 = Math.Max(uy1, y1);
@@ -496,7 +550,154 @@ public sealed class PhysicsWorld
                     listed = Vector128.Create(la, lb, lc, ld),
                 };
             }
+        UpdateClearance(changed);
         _dirty = false;
+    }
+
+    private static float[] NewClearance()
+    {
+        var t = new float[SubDim * SubDim];
+        Array.Fill(t, float.NegativeInfinity);
+        return t;
+    }
+
+    private static bool SameBox(in Box a, in Box b)
+        => BitConverter.SingleToInt32Bits(a.cx) == BitConverter.SingleToInt32Bits(b.cx)
+            && BitConverter.SingleToInt32Bits(a.cy) == BitConverter.SingleToInt32Bits(b.cy)
+            && BitConverter.SingleToInt32Bits(a.hw) == BitConverter.SingleToInt32Bits(b.hw)
+            && BitConverter.SingleToInt32Bits(a.hh) == BitConverter.SingleToInt32Bits(b.hh);
+
+    /// <summary>Above this a sub-cell's clearance is not worked out: no circle that small needs more.</summary>
+    private float ClearCap => _cell * 0.5f;
+
+    /// <summary>
+    /// Brings the clearance table up to date with the boxes of this build: the sub-cells areas left (gone or
+    /// moved) are worked out again from the areas around them, those of new or moved areas are lowered. When
+    /// much has changed (a field shifting a row) the whole table is built afresh instead.
+    /// </summary>
+    private void UpdateClearance(int changed)
+    {
+        var live = 0;
+        for (var id = 0; id < _areaCount; id++) if (_clearIn[id]) live++;
+        var left = _clearLeftCount;
+        _clearLeftCount = 0;
+        if (_clearFull || 2 * (left + changed) > live)
+        {
+            for (var id = 0; id < _areaCount; id++)
+                if (_clearIn[id] && !FootOf(_clearBox[id], out _clearFoot[id])) { Disable(); return; }
+            Reset(_clearUsed);
+            _clearUsed = Foot.None;
+            _clearFull = false;
+            for (var id = 0; id < _areaCount; id++)
+                if (_clearIn[id]) Lower(_clearBox[id], _clearFoot[id]);
+            return;
+        }
+        for (var i = 0; i < changed; i++)
+        {
+            var id = _clearChanged[i];
+            if (!FootOf(_clearBox[id], out _clearFoot[id])) { Disable(); return; }
+        }
+        for (var i = 0; i < left; i++)
+        {
+            var spot = _clearLeft[i];
+            Reset(spot);
+            for (var id = 0; id < _areaCount; id++)
+                if (_clearIn[id]) Lower(_clearBox[id], _clearFoot[id].Meet(spot));
+        }
+        for (var i = 0; i < changed; i++)
+        {
+            var id = _clearChanged[i];
+            Lower(_clearBox[id], _clearFoot[id]);
+        }
+
+        void Disable()
+        {
+            // A box no bound can be worked out for (not finite, or vast): every circle takes the full test, and
+            // the next build starts afresh.
+            _clearLeftCount = 0;
+            for (var y = 1; y < SubDim - 1; y++) _clear.AsSpan(y * SubDim + 1, SubDim - 2).Fill(float.NegativeInfinity);
+            _clearUsed = new Foot { x0 = 1, x1 = SubDim - 2, y0 = 1, y1 = SubDim - 2 };
+            _clearFull = true;
+        }
+    }
+
+    private void Reset(in Foot f)
+    {
+        if (f.Empty) return;
+        var cap = ClearCap;
+        for (var y = f.y0; y <= f.y1; y++) _clear.AsSpan(y * SubDim + f.x0, f.x1 - f.x0 + 1).Fill(cap);
+    }
+
+    // Sizes of the clearance sums, shared by FootOf and Lower.
+    private double SubSize => (double)_cell / SubPerCell;
+
+    /// <summary>
+    /// The sub-cells that may lie within the cap of <paramref name="b"/>; the others keep the cap, their gap
+    /// exceeding it by most of a sub-cell. False when the box gives no usable bound.
+    /// </summary>
+    private bool FootOf(in Box b, out Foot foot)
+    {
+        foot = Foot.None;
+        double cx = b.cx, cy = b.cy, hw = b.hw, hh = b.hh;
+        if (!double.IsFinite(cx) || !double.IsFinite(cy) || !double.IsFinite(hw) || !double.IsFinite(hh)) return false;
+        if (!(Margin(b) + SubSize / 64 < SubSize / 4)) return false;
+        double s = SubSize, cap = ClearCap;
+        foot = new Foot
+        {
+            x0 = Math.Max(1, Floor((cx - hw - cap - _originX) / s) - 1),
+            x1 = Math.Min(SubDim - 2, Floor((cx + hw + cap - _originX) / s) + 1),
+            y0 = Math.Max(1, Floor((cy - hh - cap - _originY) / s) - 1),
+            y1 = Math.Min(SubDim - 2, Floor((cy + hh + cap - _originY) / s) + 1),
+        };
+        if (foot.Empty) foot = Foot.None;
+        return true;
+
+        static int Floor(double v) => v < -4 ? -4 : v > SubDim + 4 ? SubDim + 4 : (int)Math.Floor(v);
+    }
+
+    /// <summary>
+    /// What float rounding can take from the test's gap to <paramref name="b"/> for a centre anywhere in the
+    /// table: its two roundings (px − cx, then − hw) err by less than 2^-23 of the magnitudes involved.
+    /// </summary>
+    private double Margin(in Box b)
+    {
+        double s = SubSize, ox = _originX, oy = _originY, far = s * (SubDim + 1);
+        var extent = Math.Max(Math.Max(Math.Abs(ox - s), Math.Abs(ox + far)), Math.Max(Math.Abs(oy - s), Math.Abs(oy + far)));
+        return Math.ScaleB(extent + Math.Abs(b.cx) + Math.Abs(b.cy) + b.hw + b.hh, -20) + 1e-6;
+    }
+
+    /// <summary>
+    /// Lowers the clearance of sub-cells <paramref name="f"/> to a lower bound of their gap to <paramref name="b"/>,
+    /// less the rounding margin; a centre's sub-cell, found in float, may be off by a hair at its edge.
+    /// </summary>
+    private void Lower(in Box b, in Foot f)
+    {
+        if (f.Empty) return;
+        double cx = b.cx, cy = b.cy, hw = b.hw, hh = b.hh;
+        double s = SubSize, ox = _originX, oy = _originY, slack = s / 64, margin = Margin(b);
+        for (var k = f.x0; k <= f.x1; k++) _gapX[k] = AxisGap(ox + k * s - slack, ox + (k + 1) * s + slack, cx, hw, margin);
+        for (var k = f.y0; k <= f.y1; k++) _gapY[k] = AxisGap(oy + k * s - slack, oy + (k + 1) * s + slack, cy, hh, margin);
+        var table = _clear;
+        var gapX = _gapX;
+        for (var y = f.y0; y <= f.y1; y++)
+        {
+            var gy = _gapY[y];
+            var row = table.AsSpan(y * SubDim, SubDim);
+            for (var x = f.x0; x <= f.x1; x++)
+            {
+                var g = gapX[x] > gy ? gapX[x] : gy;
+                if (g < row[x]) row[x] = g;
+            }
+        }
+        _clearUsed = _clearUsed.Join(f);
+
+        // The smallest |p − c| − h for p in [lo, hi], less the margin, rounded down to a float.
+        static float AxisGap(double lo, double hi, double c, double h, double margin)
+        {
+            var d = (c < lo ? lo - c : c > hi ? c - hi : 0) - h - margin;
+            var f = (float)d;
+            return f > d ? MathF.BitDecrement(f) : f;
+        }
     }
 
     private static readonly Box EmptyBox = new() { parentKey = NoParent, id = -1 };
@@ -535,10 +736,12 @@ public sealed class PhysicsWorld
         var vector = Sse41.IsSupported;
         var origin = Vector128.Create(originX, originX, originY, originY);
         var scale = Vector128.Create(inv);
-        for (var ci = 0; ci < circleCount; ci++)
+        var nearCount = Sweep(circleCount);
+        var near = _near;
+        for (var ni = 0; ni < nearCount; ni++)
         {
+            var ci = near[ni];
             ref var st = ref states[ci];
-            if (!(st.enabled & st.active)) { counts[ci] = 0; continue; }
             float px = st.x, py = st.y, r = st.r;
             int x0, x1, y0, y1;
             if (vector)
@@ -573,6 +776,57 @@ public sealed class PhysicsWorld
             else DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1, flagged);
         }
         lastContactCount = _contactCount;
+    }
+
+    /// <summary>The sub-cell holding (px, py), clamped into the border ring (NaN included).</summary>
+    /// <summary>
+    /// Lists in <see cref="_near"/> the enabled, active circles not clear of every area by their radius, in order,
+    /// and returns how many; the others overlap nothing now.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Sweep(int circleCount)
+    {
+        if (_near.Length < circleCount) _near = new int[Math.Max(circleCount, _near.Length * 2)];
+        var states = _circleState;
+        var counts = _overlapCount;
+        ref var near = ref MemoryMarshal.GetArrayDataReference(_near);
+        ref var clear = ref MemoryMarshal.GetArrayDataReference(_clear);
+        float originX = _originX, originY = _originY, inv = _invCell * SubPerCell;
+        var n = 0;
+        if (Sse41.IsSupported && states.Length >= circleCount && counts.Length >= circleCount)
+        {
+            var subOrigin = Vector128.Create(originX, originY, 0f, 0f);
+            var subScale = Vector128.Create(inv, inv, 0f, 0f);
+            var subMax = Vector128.Create(SubDim - 1);
+            for (var ci = 0; ci < circleCount; ci++)
+            {
+                ref var st = ref states[ci];
+                // x and y only: the lanes after them hold the radius and the parent's bits.
+                var at = Vector128.CreateScalar(Unsafe.As<CircleState, double>(ref st)).AsSingle();
+                var ks = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(at, subOrigin), subScale));
+                ks = Sse41.Min(Sse41.Max(ks, Vector128<int>.Zero), subMax);
+                var sub = ks.GetElement(1) * SubDim + ks.GetElement(0);
+                var test = st.enabled & st.active & !(Unsafe.Add(ref clear, sub) >= st.r);
+                Unsafe.Add(ref near, n) = ci;
+                var keep = test ? 1 : 0;
+                n += keep;
+                counts[ci] &= -keep;
+            }
+            return n;
+        }
+        for (var ci = 0; ci < circleCount; ci++)
+        {
+            ref var st = ref states[ci];
+            if (!(st.enabled & st.active) || _clear[SubCell(st.x, st.y, originX, originY, inv)] >= st.r) { counts[ci] = 0; continue; }
+            _near[n++] = ci;
+        }
+        return n;
+    }
+
+    private static int SubCell(float px, float py, float originX, float originY, float inv)
+    {
+        static int Clamp(float t) => t >= 1f && t < SubDim - 1 ? (int)t : 0;
+        return Clamp((py - originY) * inv) * SubDim + Clamp((px - originX) * inv);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
