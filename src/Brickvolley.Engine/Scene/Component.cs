@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -15,9 +16,21 @@ public abstract class Component
     internal int _runStamp;
     internal bool _runnable;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    // Read in every step loop: inlined, with the throw out of line.
+    public GameObject gameObject
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _gameObject ?? NotAttached<GameObject>();
+    }
     internal Transform? _transform;
-    public Transform transform => _transform ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _transform ?? NotAttached<Transform>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T NotAttached<T>() => throw new InvalidOperationException("component is not attached");
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
@@ -47,7 +60,9 @@ public abstract class Component
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly Dictionary<Type, (MessageTable table, bool fixedUpd, bool upd, bool trigger)> TypeInfo = new();
+    // Read at every AddComponent (a brick's at every trial of the bot), so without a lock; made under the lock,
+    // so DefineMessages runs once per type.
+    private static readonly ConcurrentDictionary<Type, (MessageTable table, bool fixedUpd, bool upd, bool trigger)> TypeInfo = new();
     private static readonly object TypeLock = new();
 
     internal MessageTable table = null!;
@@ -61,16 +76,18 @@ public abstract class Behaviour : Component
     {
         if (table != null) return;
         var type = GetType();
-        (MessageTable table, bool fixedUpd, bool upd, bool trigger) info;
-        lock (TypeLock)
+        if (!TypeInfo.TryGetValue(type, out var info))
         {
-            if (!TypeInfo.TryGetValue(type, out info))
+            lock (TypeLock)
             {
-                var t = new MessageTable();
-                DefineMessages(t);
-                info = (t, Overrides(type, nameof(FixedUpdate), Type.EmptyTypes), Overrides(type, nameof(Update), Type.EmptyTypes),
-                    Overrides(type, nameof(OnTriggerEnter), new[] { typeof(Collider2D) }));
-                TypeInfo[type] = info;
+                if (!TypeInfo.TryGetValue(type, out info))
+                {
+                    var t = new MessageTable();
+                    DefineMessages(t);
+                    info = (t, Overrides(type, nameof(FixedUpdate), Type.EmptyTypes), Overrides(type, nameof(Update), Type.EmptyTypes),
+                        Overrides(type, nameof(OnTriggerEnter), new[] { typeof(Collider2D) }));
+                    TypeInfo[type] = info;
+                }
             }
         }
         _hasFixed = info.fixedUpd;

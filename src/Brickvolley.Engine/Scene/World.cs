@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brickvolley.Engine;
@@ -17,7 +18,14 @@ public sealed class World
 {
     [ThreadStatic] private static World? _current;
 
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static World Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _current ?? NoWorld();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running");
     public static World? CurrentOrNull => _current;
     public static void SetCurrent(World? w) => _current = w;
 
