@@ -38,6 +38,17 @@ if (args.Length > 0 && args[0] == "field-windows")
     Console.WriteLine(string.Create(inv, $"{field} {balls}: median {times[times.Count / 2]:F1} ns per ball-step (min {times[0]:F1}, max {times[^1]:F1}), {c:F3} contacts, {l:F4} landings per ball-step"));
     return;
 }
+// A fixed number of steps after a fixed warm-up, for counting tools (valgrind) that need the same work every run:
+//   field-steps BALLS STEPS [light|dense]
+if (args.Length > 0 && args[0] == "field-steps")
+{
+    var inv = System.Globalization.CultureInfo.InvariantCulture;
+    var balls = args.Length > 1 ? int.Parse(args[1], inv) : 1000;
+    var steps = args.Length > 2 ? int.Parse(args[2], inv) : 200;
+    var w = FieldBench.Build(balls, sound: true, args.Length > 3 ? args[3] : "dense").world;
+    for (var i = 0; i < FieldBenchmarks.WarmSteps + steps; i++) w.Frame(0.008f);
+    return;
+}
 if (args.Length > 0 && args[0] is "field-loop" or "physics-loop")
 {
     var balls = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000;

@@ -97,6 +97,126 @@ public class ContactTests
         Assert.Equal(new[] { "ball:contact left", "ball:contact right" }, _j.Where(e => e.StartsWith("ball:contact")));
     }
 
+    // Delivery remembers each area's one handler, its object's active flag and which balls have no handler:
+    // the cases where what it remembers goes stale under it.
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandlerAddedToAnAreaHearsContactsAsTheWalkWould(bool duringTheContact)
+    {
+        var brick = Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62));
+        var first = brick.Probe(_j, "first");
+        if (duringTheContact)
+            first.onContact = (p, _) => { if (p.GetComponent<Marker>() == null) { p.gameObject.AddComponent<Marker>(); p.gameObject.Probe(_j, "second"); } };
+        Kit.Ball(_field.transform, "b1", new Vector2(30, 0));
+        _host.Step();
+        if (!duringTheContact) brick.Probe(_j, "second");
+        Kit.Ball(_field.transform, "b2", new Vector2(-30, 0));
+        _host.Step();
+        var heard = duringTheContact
+            ? new[] { "first:contact b1", "second:contact b1", "first:contact b2", "second:contact b2" }
+            : new[] { "first:contact b1", "first:contact b2", "second:contact b2" };
+        Assert.Equal(heard, _j.Where(e => e.Contains(":contact")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABallThatGainsAHandlerHearsItsContacts(bool duringTheContact)
+    {
+        // The first contact shows the ball without a handler; the second brings one.
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(0, -30));
+        Kit.Box(_field.transform, "one", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "one");
+        _host.Step();
+        var two = Kit.Box(_field.transform, "two", new Vector2(0, -60), new Vector2(62, 62)).Probe(_j, "two");
+        if (duringTheContact) two.onContact = (_, other) => other.gameObject.Probe(_j, "ball");
+        else ball.Probe(_j, "ball");
+        _host.Step();
+        Assert.Equal(new[] { "one:contact ball", "two:contact ball", "ball:contact two" }, _j.Where(e => e.Contains(":contact")));
+    }
+
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("the other")]
+    [InlineData("the other's holder")]
+    public void AnAreaSwitchedOffByAnEarlierContactOfTheStepGetsNothingMore(string switchedOff)
+    {
+        // Contacts come in the order the areas were made: "first" is heard before "second".
+        var holder = new GameObject("holder", _field.transform);
+        var first = Kit.Box(_field.transform, "first", new Vector2(-32.5f, 0), new Vector2(62, 62));
+        var second = Kit.Box(_field.transform, "second", new Vector2(32.5f, 0), new Vector2(62, 62));
+        first.Probe(_j, "first").onContact = (p, _) =>
+        {
+            if (switchedOff == "itself") p.gameObject.SetActive(false);
+            else if (switchedOff == "the other") second.SetActive(false);
+            else
+            {
+                // Moved into a branch already switched off: only the move tells.
+                holder.SetActive(false);
+                second.transform.SetParent(holder.transform);
+            }
+        };
+        second.Probe(_j, "second");
+        Kit.Ball(_field.transform, "b1", new Vector2(0, -40));
+        Kit.Ball(_field.transform, "b2", new Vector2(0, 40));
+        _host.Step();
+        var heard = switchedOff == "itself"
+            ? new[] { "first:contact b1", "second:contact b1", "second:contact b2" }
+            : new[] { "first:contact b1", "first:contact b2" };
+        Assert.Equal(heard, _j.Where(e => e.Contains(":contact")));
+    }
+
+    [Theory]
+    [InlineData("destroyed by the area")]
+    [InlineData("switched off by the area")]
+    [InlineData("destroyed by itself")]
+    public void ABallGoneMidStepGetsNoMoreContacts(string how)
+    {
+        Kit.Box(_field.transform, "left", new Vector2(-32.5f, 0), new Vector2(62, 62)).Probe(_j, "left").onContact = (_, other) =>
+        {
+            if (other.name != "ball") return;
+            if (how == "destroyed by the area") GameObject.Destroy(other.gameObject);
+            else if (how == "switched off by the area") other.gameObject.SetActive(false);
+        };
+        Kit.Box(_field.transform, "right", new Vector2(32.5f, 0), new Vector2(62, 62)).Probe(_j, "right");
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(0, -40));
+        ball.Probe(_j, "ball").onContact = (p, _) => { if (how == "destroyed by itself") GameObject.Destroy(p.gameObject); };
+        var other = Kit.Ball(_field.transform, "other", new Vector2(0, 40));
+        _host.Step();
+        var heard = new List<string> { "left:contact ball" };
+        if (how == "destroyed by itself") heard.Add("ball:contact left");
+        heard.AddRange(new[] { "left:contact other", "right:contact other" });
+        Assert.Equal(heard, _j.Where(e => e.Contains(":contact")));
+        Assert.NotNull(other);
+    }
+
+    [Fact]
+    public void ACircleTellsItsObjectsTagAndPlaceHoweverTheyChange()
+    {
+        var ball = Kit.Ball(_field.transform, "ball", new Vector2(5, 6));
+        var coll = ball.GetComponent<CircleCollider>()!;
+        Assert.Equal("BALL", coll.objectTag);
+        ball.tag = "OTHER";
+        Assert.Equal("OTHER", coll.objectTag);
+        coll.offset = new Vector2(3, 0);
+        ball.transform.localPosition = new Vector3(-0f, 7, 1);
+        Assert.Equal(new Vector3(-0f, 7, 1), coll.objectPosition);
+        Assert.True(float.IsNegative(coll.objectPosition.X));
+        coll.offset = Vector2.Zero;
+        coll.MoveObject(new Vector3(8, 9, 0));
+        Assert.Equal(new Vector3(8, 9, 0), coll.objectPosition);
+        var physics = _host.world.physics;
+        var slot = physics.MovableSlot(coll, ball.transform);
+        physics.MoveCircle(slot, new Vector3(10, 11, 0));
+        physics.WriteBack(new[] { ball.transform }, new[] { slot });
+        Assert.Equal(ball.transform.localPosition, coll.objectPosition);
+        GameObject.Destroy(ball);
+        ball.tag = "GONE";
+        Assert.Equal("GONE", coll.objectTag);
+        Assert.Equal(ball.transform.localPosition, coll.objectPosition);
+    }
+
     [Fact]
     public void CollidersUnderDifferentParentsNeverMeet()
     {
@@ -555,3 +675,6 @@ public class ContactTests
         }
     }
 }
+
+/// <summary>Marks an object once, so a handler adds its extra handler only the first time.</summary>
+public sealed class Marker : Behaviour { }

@@ -48,12 +48,31 @@ public sealed class CircleCollider : Collider2D
     internal PhysicsWorld? _physics;
     /// <summary>The next circle on the same object (the transform keeps them in a chain).</summary>
     internal CircleCollider? _nextOnObject;
+    /// <summary>The physics world's receiver version at which this circle's object was seen with no contact handler.</summary>
+    internal int _quietVersion;
+    /// <summary>The object's tag, kept here while the circle is in the physics table (the object writes it through).</summary>
+    internal string _objectTag = "";
+
+    /// <summary>
+    /// The tag of this circle's object. A contact handler asks it of every ball it meets; the circle's copy
+    /// spares it a trip to the object.
+    /// </summary>
+    public string objectTag => _physics != null ? _objectTag : gameObject.tag;
+
+    /// <summary>
+    /// The local position of this circle's object: the physics table's copy while the circle is in it, which
+    /// is the same value (every move of the object is written there, or comes from there).
+    /// </summary>
+    public Vector3 objectPosition => _physics is { } p && _slot >= 0 ? p.CircleLocal(_slot) : transform.localPosition;
 
     public float radius
     {
         get => _radius;
         set { _radius = value; Sync(); }
     }
+
+    // A ball switches its circle off at every bounce and on again at its next move: straight to its table.
+    protected override void OnEnabledChanged() => _physics?.OnCircleEnabledChanged(this);
 
     // Detection reads the circle's own compact copy of its position and size, so a change is written there.
     internal void Sync() { if (_slot >= 0) _physics?.SyncCircle(this); }
@@ -87,6 +106,15 @@ public enum RightAngle { TopRight, BottomRight, BottomLeft, TopLeft }
 /// <summary>A trigger area: an axis-aligned box, or a right triangle filling half of that box.</summary>
 public sealed class AreaTrigger : Collider2D
 {
+    // What contact delivery needs of the area's object, kept here so that a contact reads this one object:
+    // whether it is active (as of the world's active version), and its one contact handler, if it has
+    // exactly one (as of the physics world's receiver version), with that handler's place among its behaviours.
+    internal int _activeVersion;
+    internal bool _activeCached;
+    internal int _receiverVersion;
+    internal Behaviour? _receiver;
+    internal int _receiverIndex;
+
     private Vector2 _size = new(10, 10);
     private bool _triangle;
     private RightAngle _corner;

@@ -188,6 +188,7 @@ public sealed class PhysicsWorld
                 if (_circleState.Length < _circles.Count) Array.Resize(ref _circleState, _overlapCount.Length);
                 _overlapCount[circle._slot] = 0;
                 c.gameObject._hasCircle = true;
+                circle._objectTag = c.gameObject.tag;
                 var t = circle.transform;
                 ref var st = ref _circleState[circle._slot];
                 // The object's place is read through its first circle from now on: the new one starts there.
@@ -342,8 +343,8 @@ public sealed class PhysicsWorld
         public void Move(int slot, Vector3 localPosition)
         {
             ref var st = ref _states[slot];
-            st.x = localPosition.X + 0f;
-            st.y = localPosition.Y + 0f;
+            // As MoveCircle: x + 0 and y + 0, in one add.
+            Unsafe.As<float, Vector2>(ref st.x) = (localPosition.AsVector128() + Vector128<float>.Zero).AsVector2();
             st.local = localPosition;
         }
     }
@@ -415,13 +416,18 @@ public sealed class PhysicsWorld
         Array.Resize(ref _scratch, stride);
     }
 
+    internal void OnCircleEnabledChanged(CircleCollider circle)
+    {
+        var slot = circle._slot;
+        if (slot < 0) return;
+        var on = circle.enabled;
+        if (!on) _overlapCount[slot] = 0;
+        _circleState[slot].enabled = on;
+    }
+
     internal void OnColliderEnabledChanged(Collider2D c)
     {
-        if (c is CircleCollider circle)
-        {
-            if (!c.enabled) ClearOverlaps(circle);
-            if (circle._slot >= 0) _circleState[circle._slot].enabled = c.enabled;
-        }
+        if (c is CircleCollider circle) OnCircleEnabledChanged(circle);
         else if (c is AreaTrigger area)
         {
             if (!c.enabled && area._physicsId >= 0) ForgetEverywhere(area._physicsId);
@@ -969,29 +975,90 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Delivers the contacts of the step one at a time: first to the area's behaviours, then the circle's.</summary>
+    /// <remarks>
+    /// A contact costs the cache misses of the objects it reads, so each side is read from one object while
+    /// nothing has changed: the area keeps its object's active flag and its one contact handler; the circle is
+    /// still active while the hierarchy stands as detection saw it (detection found it so), and still has no
+    /// handler of its own while none has come to an object with a circle since it was last seen with none.
+    /// </remarks>
     internal void Deliver()
     {
+        var world = _world;
+        var contacts = _contacts;
         for (var i = 0; i < _contactCount; i++)
         {
-            var ct = _contacts[i];
-            _contacts[i] = default;
+            ref var ct = ref contacts[i];
+            var area = ct.area;
+            var circle = ct.circle;
+            ct = default;
             // An object destroyed or switched off by an earlier contact of this step gets nothing more.
             // A collider merely disabled by an earlier contact still gets the rest of the step's contacts:
             // they were found before it was switched off.
-            if (ct.area._destroyed || ct.circle._destroyed) continue;
-            if (!ct.area.gameObject.activeInHierarchy || !ct.circle.gameObject.activeInHierarchy) continue;
-            Notify(ct.area.gameObject, ct.circle);
-            if (ct.circle._destroyed || !ct.circle.gameObject.activeInHierarchy) continue;
-            Notify(ct.circle.gameObject, ct.area);
+            if (area._destroyed || circle._destroyed) continue;
+            if (!AreaActive(area, world.activeVersion)) continue;
+            if (world.hierarchyVersion != _circleHierarchyVersion && !circle.gameObject.activeInHierarchy) continue;
+            NotifyArea(area, circle);
+            if (circle._destroyed) continue;
+            if (world.hierarchyVersion != _circleHierarchyVersion && !circle.gameObject.activeInHierarchy) continue;
+            if (circle._quietVersion == _receiverVersion) continue;
+            var go = circle.gameObject;
+            Notify(go, area, 0);
+            if (go._triggerReceivers == 0) circle._quietVersion = _receiverVersion;
         }
         _contactCount = 0;
     }
 
-    private static void Notify(GameObject go, Collider2D other)
+    // Bumped when an object with a collider may have gained a contact handler.
+    private int _receiverVersion = 1;
+
+    internal void ReceiversChanged(GameObject go)
+    {
+        if (go._hasCircle || go.transform._areaCount > 0) _receiverVersion++;
+    }
+
+    private static bool AreaActive(AreaTrigger area, int activeVersion)
+    {
+        if (area._activeVersion == activeVersion) return area._activeCached;
+        var active = area.gameObject.activeInHierarchy;
+        area._activeCached = active;
+        area._activeVersion = activeVersion;
+        return active;
+    }
+
+    /// <summary><see cref="Notify"/> of the area's object, through its remembered one handler when it has one.</summary>
+    private void NotifyArea(AreaTrigger area, CircleCollider circle)
+    {
+        if (area._receiverVersion != _receiverVersion) FindReceiver(area);
+        var b = area._receiver;
+        if (b == null)
+        {
+            // None at all, or several: the walk.
+            if (area._receiverIndex < 0) Notify(area.gameObject, circle, 0);
+            return;
+        }
+        var seen = _receiverVersion;
+        if (b.enabled && !b._destroyed) b.OnTriggerEnter(circle);
+        // A handler that gave its object another handler: the walk goes on past it, as it would have.
+        if (_receiverVersion != seen) Notify(area.gameObject, circle, area._receiverIndex + 1);
+    }
+
+    private void FindReceiver(AreaTrigger area)
+    {
+        var go = area.gameObject;
+        area._receiver = null;
+        // −1: several handlers (walk them); 0 with no receiver: none.
+        area._receiverIndex = go._triggerReceivers > 1 ? -1 : 0;
+        if (go._triggerReceivers == 1)
+            for (var i = 0; i < go._behaviourCount; i++)
+                if (go._behaviours[i]._hasTrigger) { area._receiver = go._behaviours[i]; area._receiverIndex = i; break; }
+        area._receiverVersion = _receiverVersion;
+    }
+
+    private static void Notify(GameObject go, Collider2D other, int from)
     {
         if (go._triggerReceivers == 0) return;
         // Index loop: a handler may add behaviours; the count read each time covers them.
-        for (var i = 0; i < go._behaviourCount; i++)
+        for (var i = from; i < go._behaviourCount; i++)
         {
             var b = go._behaviours[i];
             if (b._hasTrigger && b.enabled && !b._destroyed)

@@ -17,7 +17,18 @@ public sealed class GameObject
     internal bool _dontDestroyOnLoad;
 
     public string name;
-    public string tag = "";
+    private string _tag = "";
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            // Contact handlers read a ball's tag from its circle, which keeps a copy.
+            for (var c = transform._circles; c != null; c = c._nextOnObject) c._objectTag = value;
+        }
+    }
     public Transform transform { get; }
     public World world { get; }
     public int instanceId { get; }
@@ -102,7 +113,12 @@ public sealed class GameObject
             b.InitType();
             if (_behaviourCount == _behaviours.Length) Array.Resize(ref _behaviours, Math.Max(2, _behaviourCount * 2));
             _behaviours[_behaviourCount++] = b;
-            if (b._hasTrigger) _triggerReceivers++;
+            if (b._hasTrigger)
+            {
+                _triggerReceivers++;
+                // Contact delivery remembers which objects have which handlers.
+                world.physics.ReceiversChanged(this);
+            }
         }
         world.OnComponentAdded(c);
     }

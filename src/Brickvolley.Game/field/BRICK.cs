@@ -5,7 +5,7 @@ using Brickvolley.Engine;
 namespace Brickvolley.Game;
 
 /// <summary>One occupied cell of the field: hit points, item dressing and the brick half of a contact.</summary>
-public class BRICK : Behaviour
+public sealed class BRICK : Behaviour
 {
     public Sprite img = null!;
     public Sprite lockImg = null!;
@@ -245,9 +245,10 @@ public class BRICK : Behaviour
 
     public override void OnTriggerEnter(Collider2D other)
     {
-        var ballObj = other.gameObject;
-        if (ballObj.tag != "BALL") return;
-        var bp = ballObj.transform.localPosition;
+        // A ball's tag and place come from its circle, without a trip to its object.
+        var circle = other as CircleCollider;
+        if ((circle != null ? circle.objectTag : other.gameObject.tag) != "BALL") return;
+        var bp = circle != null ? circle.objectPosition : other.transform.localPosition;
         var cp = transform.localPosition;
         // Left for whatever reads the last contact; the classification below takes its inputs directly.
         TRIGGER_VARS.ballx = bp.X;
@@ -261,7 +262,7 @@ public class BRICK : Behaviour
             case -1:
             case -20:
                 bounceNum = SquareContact(bp.X, bp.Y, cp.X, cp.Y, TRIGGER_VARS.gap);
-                Bounce(ball, ballObj, bounceNum);
+                Bounce(ball, other, bounceNum);
                 remove(Vars.power);
                 break;
             case -2:
@@ -269,7 +270,7 @@ public class BRICK : Behaviour
             case -4:
             case -5:
                 bounceNum = TriangleContact(-triggerType - 1, bp.X, bp.Y, cp.X, cp.Y, TRIGGER_VARS.gap_tri, TRIGGER_VARS.gap);
-                Bounce(ball, ballObj, bounceNum);
+                Bounce(ball, other, bounceNum);
                 remove(Vars.power);
                 break;
             case -10:
@@ -277,21 +278,21 @@ public class BRICK : Behaviour
                 break;
             case -14:
                 if (ball != null) { if (!ball._gone) ball.bounceUP(); }
-                else ballObj.SendMessage(nameof(BallScript.bounceUP));
+                else other.gameObject.SendMessage(nameof(BallScript.bounceUP));
                 useBounceUp();
                 break;
             case -16:
                 if (ball != null) { if (!ball._gone) ball.inHole(); }
-                else ballObj.SendMessage(nameof(BallScript.inHole));
+                else other.gameObject.SendMessage(nameof(BallScript.inHole));
                 useInhole();
                 break;
         }
     }
 
-    private static void Bounce(BallScript? ball, GameObject ballObj, int code)
+    private static void Bounce(BallScript? ball, Collider2D other, int code)
     {
         if (ball != null) { if (!ball._gone) ball.bounce(code); }
-        else ballObj.SendMessage(nameof(BallScript.bounce), code);
+        else other.gameObject.SendMessage(nameof(BallScript.bounce), code);
     }
 
     /// <summary>Classifies the contact held in <see cref="TRIGGER_VARS"/> on a square face.</summary>

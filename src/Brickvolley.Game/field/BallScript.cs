@@ -8,7 +8,7 @@ namespace Brickvolley.Game;
 /// codes. Within one step only the first reflection starts from the true direction; later ones refine
 /// the pending result, so a fast ball never flips twice on one contact.
 /// </summary>
-public class BallScript : Behaviour
+public sealed class BallScript : Behaviour
 {
     private CircleCollider _coll = null!;
     public CircleCollider coll
@@ -306,7 +306,7 @@ public class BallScript : Behaviour
 }
 
 /// <summary>A wall area: 1 = top, 2 = side. Tells whatever enters which wall it met.</summary>
-public class TriggerEnter : Behaviour
+public sealed class TriggerEnter : Behaviour
 {
     public int triggerType;
 
