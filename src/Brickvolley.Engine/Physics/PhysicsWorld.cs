@@ -345,8 +345,8 @@ public sealed class PhysicsWorld
         public void Move(int slot, Vector3 localPosition)
         {
             ref var st = ref _states[slot];
-            st.x = localPosition.X + 0f;
-            st.y = localPosition.Y + 0f;
+            // As MoveCircle: x + 0 and y + 0, in one add.
+            Unsafe.As<float, Vector2>(ref st.x) = (localPosition.AsVector128() + Vector128<float>.Zero).AsVector2();
             st.local = localPosition;
         }
     }
