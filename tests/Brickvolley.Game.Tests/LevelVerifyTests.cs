@@ -45,4 +45,21 @@ public class LevelVerifyTests
         Assert.All(rs, r => Assert.Contains($"{r.stage}.txt", r.problem ?? "", StringComparison.Ordinal));
         Directory.Delete(dir);
     }
+
+    [Fact]
+    public void CountingTheStepsForTheStatsLeavesTheBotsResultAsItWas()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "map", "9.txt"));
+        var plain = Bot.Play(9, text, Designer.DefaultSeed, trials: 4);
+        var before = WorkerStats.Counts;
+        WorkerStats.on = true;
+        StageResult watched;
+        try { watched = Bot.Play(9, text, Designer.DefaultSeed, trials: 4); }
+        finally { WorkerStats.on = false; }
+        var after = WorkerStats.Counts;
+        Assert.Equal(plain, watched);
+        var steps = after.steps - before.steps;
+        var idle = after.idleInTrials - before.idleInTrials + after.idleInTurns - before.idleInTurns;
+        Assert.True(steps > 0 && idle > 0 && idle < steps, $"{idle} of {steps} steps after the volley was home");
+    }
 }

@@ -46,13 +46,18 @@ public static class Bot
 
         var driver = new FieldDriver(host, gm);
         var limits = Limits(host, gm);
+        var realTurn = false;
+        WorkerStats.Watch(host, driver, () => realTurn);
         var rng = Rng.For(seed, (ulong)stage, 5);
         var deepestEver = Deepest(gm);
         for (var turn = 1; turn <= MaxTurns; turn++)
         {
             var (bestAngle, bestValue) = ChooseAngle(host, gm, trials, rng.Unit(), driver.Fire);
             if (!driver.Fire(bestAngle)) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the release did not fire");
-            if (!driver.RunTurn(limits).ended) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
+            realTurn = true;
+            var ended = driver.RunTurn(limits).ended;
+            realTurn = false;
+            if (!ended) return new StageResult(stage, false, turn, gm.score, gm.curBallCount, deepestEver, "the turn did not end");
             deepestEver = Math.Max(deepestEver, Deepest(gm));
             if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1")
                 Console.Error.WriteLine($"turn {turn} angle {bestAngle:0.0} value {bestValue:0} score {gm.score} left {gm.brickArr.Count} startLine {gm.startLine} " +

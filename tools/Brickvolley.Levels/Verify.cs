@@ -56,6 +56,7 @@ public static class Verify
                 output.WriteLine(Json(PlayFile(n, dir, o)));
                 output.Flush();
             }
+            if (WorkerStats.on) Console.Error.WriteLine(WorkerStats.WorkerLine());
             return 0;
         }
         var (a, b) = o.stages;
@@ -67,6 +68,7 @@ public static class Verify
             output.WriteLine(Json(PlayFile(n, dir, o)));
             output.Flush();
         }
+        if (WorkerStats.on) Console.Error.WriteLine(WorkerStats.WorkerLine());
         return 0;
     }
 
@@ -110,6 +112,8 @@ public static class Verify
         for (var n = a; n <= b; n++)
             if (wanted == null || wanted.Contains(n)) queue.Push(n);
         var workers = new List<Process>();
+        var schedules = new List<WorkerStats.Schedule>();
+        var clock = Stopwatch.StartNew();
         var jobs = Math.Min(o.jobs, Math.Max(1, queue.Count));
         for (var k = 0; k < jobs; k++)
         {
@@ -122,11 +126,13 @@ public static class Verify
             var id = k;
             // The stage this worker is playing (0 when idle); read and written under the gate.
             var playing = 0;
+            var schedule = new WorkerStats.Schedule();
             void Next()
             {
                 if (queue.Count > 0)
                 {
                     playing = queue.Pop();
+                    schedule.lastSent = clock.Elapsed.TotalSeconds;
                     p.StandardInput.WriteLine(playing.ToString(CultureInfo.InvariantCulture));
                     p.StandardInput.Flush();
                 }
@@ -150,6 +156,7 @@ public static class Verify
                 {
                     if (r.stage != playing) { Console.Error.WriteLine($"worker {id}: stage {r.stage} was not asked for"); return; }
                     results.Add(r);
+                    schedule.Answered(clock.Elapsed.TotalSeconds);
                     progress?.Invoke(r);
                     try { Next(); }
                     catch (IOException) { playing = 0; }
@@ -165,9 +172,11 @@ public static class Verify
                 catch (IOException) { playing = 0; }
             }
             workers.Add(p);
+            schedules.Add(schedule);
             lost.Add(() => playing);
         }
         foreach (var p in workers) { p.WaitForExit(); p.Dispose(); }
+        if (WorkerStats.on) Console.Error.WriteLine(WorkerStats.ScheduleLines(schedules, clock.Elapsed.TotalSeconds));
         // A worker that stopped early leaves its stage and, if every worker stopped, the rest unplayed: they count
         // as failures, never as missing lines.
         foreach (var stage in lost.Select(f => f()).Where(n => n > 0).Concat(queue))

@@ -72,14 +72,18 @@ public sealed class World
     private readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private bool _needCompact;
     private int _nextId = 1;
-    /// <summary>Bumped whenever an object is switched on or off or re-parented (invalidates activeInHierarchy).</summary>
+    /// <summary>Bumped whenever an object is switched on or off or re-parented (what physics takes circles' parents from).</summary>
     internal int hierarchyVersion = 1;
     /// <summary>Bumped only when some object's activeInHierarchy may have changed: a switch, or a move between an
     /// active and an inactive branch (a pooled ball changing parent at every launch keeps the caches).</summary>
     internal int activeVersion = 1;
 
-    /// <summary>Changes whenever any object is switched on or off or re-parented: a cache of activity stays valid while it holds.</summary>
-    public int hierarchyStamp => hierarchyVersion;
+    /// <summary>
+    /// Changes whenever some object's activeInHierarchy may have changed (an object switched on or off, or moved
+    /// between an active and an inactive branch): a cache of activity stays valid while it holds. A pooled ball
+    /// changing parent at every launch and landing leaves it alone.
+    /// </summary>
+    public int hierarchyStamp => activeVersion;
 
     private readonly List<IFixedStep> _fixedSystems = new();
     // The same systems' steps as delegates: an interface call site shared by several kinds of system would go
@@ -288,7 +292,7 @@ public sealed class World
         // A span over the list as it stands: behaviours added meanwhile land past its end and wait a frame;
         // nothing is removed before Compact at the end of the frame.
         foreach (var b in CollectionsMarshal.AsSpan(_updateBehaviours))
-            if (b.CanRun(hierarchyVersion)) b.Update();
+            if (b.CanRun(activeVersion)) b.Update();
 
         scheduler.Run();
         RunDelayedDestroys();
@@ -329,7 +333,7 @@ public sealed class World
             RunStarts();
             for (var i = 0; i < _fixedSteps.Count; i++) _fixedSteps[i]();
             foreach (var b in CollectionsMarshal.AsSpan(_fixedBehaviours))
-                if (b.CanRun(hierarchyVersion)) b.FixedUpdate();
+                if (b.CanRun(activeVersion)) b.FixedUpdate();
             physics.Detect();
             physics.Deliver();
             clock.fixedStepCount++;
@@ -339,10 +343,16 @@ public sealed class World
     internal void MarkStartsDirty() => _startsDirty = true;
 
     /// <summary>Start runs once, before the first step or frame in which the behaviour is enabled and active.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
-        if (!_startsDirty && _startsVersion == hierarchyVersion) return;
+        // Asked at every step; behaviours of switched-off objects wait here for as long as the screen lasts.
+        if (_pendingStart.Count == 0 || (!_startsDirty && _startsVersion == activeVersion)) return;
+        RunPendingStarts();
+    }
+
+    private void RunPendingStarts()
+    {
         _startsDirty = false;
         var keep = 0;
         // Index loop: a Start may add behaviours; they land at the end and are handled in this pass.
@@ -356,7 +366,7 @@ public sealed class World
             b.Start();
         }
         _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);
-        _startsVersion = hierarchyVersion;
+        _startsVersion = activeVersion;
     }
 
     private void RunDelayedDestroys()
