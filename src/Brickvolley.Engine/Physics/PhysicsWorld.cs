@@ -48,6 +48,8 @@ public sealed class PhysicsWorld
     private readonly Box[] _laneBox = new Box[Row * Row];
     private readonly int[] _laneListed = new int[Row * Row];
     private readonly bool[] _laneMoved = new bool[Row * Row];
+    // Cells an area came to, left or changed in since the last build: the only lanes that can differ.
+    private readonly bool[] _cellTouched = new bool[Row * Row];
     private bool _lanesKnown;
     // The cells the last build put areas in, and the blocks it filled (at first: all of them, unset).
     private int _usedX0, _usedX1 = Dim, _usedY0, _usedY1 = Dim;
@@ -175,6 +177,7 @@ public sealed class PhysicsWorld
         _originY = edgeY - cellSize * (Dim / 2);
         _dirty = true;
         _clearFull = true;
+        _lanesKnown = false;
     }
 
     internal void MarkDirty() => _dirty = true;
@@ -497,17 +500,32 @@ public sealed class PhysicsWorld
             var a = _areas[id];
             if (a == null || !Live(a))
             {
-                if (_clearIn[id]) { _clearIn[id] = false; _clearLeft[_clearLeftCount++] = _clearFoot[id]; }
+                if (_clearIn[id])
+                {
+                    _clearIn[id] = false;
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
                 continue;
             }
             _triangleAt[id] = a.triangle;
             var box = BoxOf(a, id);
             if (!_clearIn[id] || !SameBox(_clearBox[id], box))
             {
-                if (_clearIn[id]) _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                if (_clearIn[id])
+                {
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
+                Touch(box);
                 _clearIn[id] = true;
                 _clearBox[id] = box;
                 _clearChanged[changed++] = id;
+            }
+            else if (_clearBox[id].parentKey != box.parentKey)
+            {
+                Touch(box);
+                _clearBox[id].parentKey = box.parentKey;
             }
             Span(box, out var x0, out var x1, out var y0, out var y1);
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
@@ -551,6 +569,8 @@ public sealed class PhysicsWorld
             for (var x = fx0; x <= fx1 + 1; x++)
             {
                 var k = y * Row + x;
+                if (_lanesKnown && !_cellTouched[k]) { _laneMoved[k] = false; continue; }
+                _cellTouched[k] = false;
                 var lane = Lane(x, y, out var listed);
                 var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey;
                 if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; }
@@ -579,6 +599,13 @@ public sealed class PhysicsWorld
             }
         UpdateClearance(changed);
         _dirty = false;
+    }
+
+    private void Touch(in Box b)
+    {
+        Span(b, out var x0, out var x1, out var y0, out var y1);
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++) _cellTouched[y * Row + x] = true;
     }
 
     private static float[] NewClearance()
