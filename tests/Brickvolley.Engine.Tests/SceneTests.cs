@@ -120,4 +120,35 @@ public class SceneTests
         outer.SetActive(true);
         Assert.True(leaf.activeInHierarchy);
     }
+
+    [Fact]
+    public void UpdatesAndStartFollowMovesBetweenBranches()
+    {
+        // The step loops keep "may it run" between frames; every move that changes activity must reach it.
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var go = new GameObject("go", a.transform);
+        go.Probe(j, "p");
+        var late = new GameObject("late", off.transform);
+        late.Probe(j, "q");
+        host.Frame();
+        // (new parent, updates that frame): active to active keeps it running.
+        foreach (var (to, runs) in new (GameObject to, bool runs)[] { (b, true), (off, false), (off, false), (a, true), (b, true) })
+        {
+            go.transform.SetParent(to.transform);
+            j.Clear();
+            host.Frame();
+            Assert.Equal(runs, j.Contains("p:update"));
+        }
+        Assert.DoesNotContain("q:start", j);
+        late.transform.SetParent(a.transform);
+        j.Clear();
+        host.Frame();
+        Assert.Contains("q:start", j);
+        Assert.Contains("q:update", j);
+    }
 }

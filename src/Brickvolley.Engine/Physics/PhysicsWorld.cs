@@ -44,6 +44,11 @@ public sealed class PhysicsWorld
     // For each cell, the boxes of its 2 × 2 block (the cell, the one after it, the two above them) laid
     // out lane by lane: a circle's candidates come from one record of a few cache lines.
     private readonly Block[] _blocks = new Block[Dim * Dim];
+    // What the blocks hold of each cell (see Lane), row-major like the boxes; known once a build laid out all.
+    private readonly Box[] _laneBox = new Box[Row * Row];
+    private readonly int[] _laneListed = new int[Row * Row];
+    private readonly bool[] _laneMoved = new bool[Row * Row];
+    private bool _lanesKnown;
     // The cells the last build put areas in, and the blocks it filled (at first: all of them, unset).
     private int _usedX0, _usedX1 = Dim, _usedY0, _usedY1 = Dim;
     private int _blockX0, _blockX1 = Dim - 1, _blockY0, _blockY1 = Dim - 1;
@@ -68,6 +73,8 @@ public sealed class PhysicsWorld
     // The border ring holds −∞ so anything clamped into it (off the grid, NaN) takes the full test.
     private const int SubPerCell = 4;
     private const int SubDim = Dim * SubPerCell;
+    // log2 of SubDim: a sub-cell's row starts at its y shifted by this.
+    private const int SubShift = 7;
     private readonly float[] _clear = NewClearance();
     // Per area id: the box the table holds and the sub-cells it lowers (its footprint).
     private Box[] _clearBox = new Box[64];
@@ -343,8 +350,8 @@ public sealed class PhysicsWorld
         public void Move(int slot, Vector3 localPosition)
         {
             ref var st = ref _states[slot];
-            st.x = localPosition.X + 0f;
-            st.y = localPosition.Y + 0f;
+            // As MoveCircle: x + 0 and y + 0, in one add.
+            Unsafe.As<float, Vector2>(ref st.x) = (localPosition.AsVector128() + Vector128<float>.Zero).AsVector2();
             st.local = localPosition;
         }
     }
@@ -539,13 +546,27 @@ public sealed class PhysicsWorld
         int fx0 = Math.Min(bx0, _blockX0), fx1 = Math.Max(bx1, _blockX1), fy0 = Math.Min(by0, _blockY0), fy1 = Math.Max(by1, _blockY1);
         (_usedX0, _usedX1, _usedY0, _usedY1) = (ux0, ux1, uy0, uy1);
         (_blockX0, _blockX1, _blockY0, _blockY1) = (bx0, bx1, by0, by1);
+        // Only blocks with a cell whose lane changed are laid out again: most builds change a brick or two.
+        for (var y = fy0; y <= fy1 + 1; y++)
+            for (var x = fx0; x <= fx1 + 1; x++)
+            {
+                var k = y * Row + x;
+                var lane = Lane(x, y, out var listed);
+                var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey;
+                if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; }
+                _laneMoved[k] = moved;
+            }
+        _lanesKnown = true;
         for (var y = fy0; y <= fy1; y++)
             for (var x = fx0; x <= fx1; x++)
             {
-                var a = Lane(x, y, out var la);
-                var b = Lane(x + 1, y, out var lb);
-                var c = Lane(x, y + 1, out var lc);
-                var d = Lane(x + 1, y + 1, out var ld);
+                var k = y * Row + x;
+                if (!(_laneMoved[k] | _laneMoved[k + 1] | _laneMoved[k + Row] | _laneMoved[k + Row + 1])) continue;
+                ref readonly var a = ref _laneBox[k];
+                ref readonly var b = ref _laneBox[k + 1];
+                ref readonly var c = ref _laneBox[k + Row];
+                ref readonly var d = ref _laneBox[k + Row + 1];
+                int la = _laneListed[k], lb = _laneListed[k + 1], lc = _laneListed[k + Row], ld = _laneListed[k + Row + 1];
                 _blocks[y * Dim + x] = new Block
                 {
                     cx = Vector128.Create(a.cx, b.cx, c.cx, d.cx),
@@ -784,7 +805,6 @@ public sealed class PhysicsWorld
         lastContactCount = _contactCount;
     }
 
-    /// <summary>The sub-cell holding (px, py), clamped into the border ring (NaN included).</summary>
     /// <summary>
     /// Lists in <see cref="_near"/> the enabled, active circles not clear of every area by their radius, in order,
     /// and returns how many; the others overlap nothing now.
@@ -801,17 +821,63 @@ public sealed class PhysicsWorld
         var n = 0;
         if (Sse41.IsSupported && states.Length >= circleCount && counts.Length >= circleCount)
         {
+            ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+            ref var count = ref MemoryMarshal.GetArrayDataReference(counts);
+            var ox = Vector128.Create(originX);
+            var oy = Vector128.Create(originY);
+            var scale4 = Vector128.Create(inv);
+            var top = Vector128.Create(SubDim - 1);
+            var ci = 0;
+            // Four circles at once: their (x, y, r, parent) and (flags, local) halves turned into lanes.
+            for (; ci + 4 <= circleCount; ci += 4)
+            {
+                ref var s0 = ref Unsafe.Add(ref first, ci);
+                var v0 = Unsafe.As<CircleState, Vector128<float>>(ref s0);
+                var v1 = Unsafe.As<CircleState, Vector128<float>>(ref Unsafe.Add(ref s0, 1));
+                var v2 = Unsafe.As<CircleState, Vector128<float>>(ref Unsafe.Add(ref s0, 2));
+                var v3 = Unsafe.As<CircleState, Vector128<float>>(ref Unsafe.Add(ref s0, 3));
+                var xy01 = Sse.UnpackLow(v0, v1);
+                var xy23 = Sse.UnpackLow(v2, v3);
+                var rs = Sse.MoveLowToHigh(Sse.UnpackHigh(v0, v1), Sse.UnpackHigh(v2, v3));
+                var kx = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(Sse.MoveLowToHigh(xy01, xy23), ox), scale4));
+                var ky = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(Sse.MoveHighToLow(xy23, xy01), oy), scale4));
+                kx = Sse41.Min(Sse41.Max(kx, Vector128<int>.Zero), top);
+                ky = Sse41.Min(Sse41.Max(ky, Vector128<int>.Zero), top);
+                var k = Sse2.Add(Sse2.ShiftLeftLogical(ky, SubShift), kx);
+                var bound = Vector128.Create(
+                    Unsafe.Add(ref clear, k.GetElement(0)), Unsafe.Add(ref clear, k.GetElement(1)),
+                    Unsafe.Add(ref clear, k.GetElement(2)), Unsafe.Add(ref clear, k.GetElement(3)));
+                // The enabled and active bytes lead each state's second half.
+                var w0 = Unsafe.As<bool, Vector128<float>>(ref s0.enabled);
+                var w1 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 1).enabled);
+                var w2 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 2).enabled);
+                var w3 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 3).enabled);
+                var flags = Sse.MoveLowToHigh(Sse.UnpackLow(w0, w1), Sse.UnpackLow(w2, w3)).AsInt32();
+                var live = Sse2.CompareEqual(Sse2.And(flags, Vector128.Create(0xFFFF)), Vector128.Create(0x0101));
+                var test = Sse2.AndNot(Sse.CompareGreaterThanOrEqual(bound, rs).AsInt32(), live);
+                ref var c = ref Unsafe.As<int, Vector128<int>>(ref Unsafe.Add(ref count, ci));
+                c = Sse2.And(c, test);
+                var m = Sse.MoveMask(test.AsSingle());
+                Unsafe.Add(ref near, n) = ci;
+                n += m & 1;
+                Unsafe.Add(ref near, n) = ci + 1;
+                n += (m >> 1) & 1;
+                Unsafe.Add(ref near, n) = ci + 2;
+                n += (m >> 2) & 1;
+                Unsafe.Add(ref near, n) = ci + 3;
+                n += m >> 3;
+            }
             var subOrigin = Vector128.Create(originX, originY, 0f, 0f);
             var subScale = Vector128.Create(inv, inv, 0f, 0f);
             var subMax = Vector128.Create(SubDim - 1);
-            for (var ci = 0; ci < circleCount; ci++)
+            for (; ci < circleCount; ci++)
             {
                 ref var st = ref states[ci];
                 // x and y only: the lanes after them hold the radius and the parent's bits.
                 var at = Vector128.CreateScalar(Unsafe.As<CircleState, double>(ref st)).AsSingle();
                 var ks = Sse2.ConvertToVector128Int32WithTruncation(Sse.Multiply(Sse.Subtract(at, subOrigin), subScale));
                 ks = Sse41.Min(Sse41.Max(ks, Vector128<int>.Zero), subMax);
-                var sub = ks.GetElement(1) * SubDim + ks.GetElement(0);
+                var sub = (ks.GetElement(1) << SubShift) + ks.GetElement(0);
                 var test = st.enabled & st.active & !(Unsafe.Add(ref clear, sub) >= st.r);
                 Unsafe.Add(ref near, n) = ci;
                 var keep = test ? 1 : 0;
@@ -829,6 +895,7 @@ public sealed class PhysicsWorld
         return n;
     }
 
+    /// <summary>The sub-cell holding (px, py), clamped into the border ring (NaN included).</summary>
     private static int SubCell(float px, float py, float originX, float originY, float inv)
     {
         static int Clamp(float t) => t >= 1f && t < SubDim - 1 ? (int)t : 0;

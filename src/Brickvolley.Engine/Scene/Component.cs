@@ -12,7 +12,7 @@ public abstract class Component
     private bool _enabled = true;
     internal bool _destroyed;
     // The step loops' cached answer to "may this behaviour run": valid while _runStamp equals the world's
-    // hierarchy version; 0 forces a fresh look (enabled, started or destroyed changed).
+    // activity version; 0 forces a fresh look (enabled, started or destroyed changed).
     internal int _runStamp;
     internal bool _runnable;
 
@@ -107,13 +107,13 @@ public abstract class Behaviour : Component
 
     /// <summary>Started, not destroyed, enabled and active: what the step loops ask before each call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool CanRun(int hierarchyVersion) => _runStamp == hierarchyVersion ? _runnable : RefreshRunnable(hierarchyVersion);
+    internal bool CanRun(int activeVersion) => _runStamp == activeVersion ? _runnable : RefreshRunnable(activeVersion);
 
-    private bool RefreshRunnable(int hierarchyVersion)
+    private bool RefreshRunnable(int activeVersion)
     {
         var r = _started && !_destroyed && enabled && gameObject.activeInHierarchy;
         _runnable = r;
-        _runStamp = hierarchyVersion;
+        _runStamp = activeVersion;
         return r;
     }
 

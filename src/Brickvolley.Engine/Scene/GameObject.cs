@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brickvolley.Engine;
 
 /// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
@@ -57,18 +59,20 @@ public sealed class GameObject
 
     public bool activeInHierarchy
     {
-        get
-        {
-            if (_destroyed) return false;
-            var v = world.activeVersion;
-            if (_activeVersion == v) return _activeCached;
-            var active = true;
-            for (var t = transform; t != null; t = t._parent)
-                if (!t.gameObject._activeSelf) { active = false; break; }
-            _activeCached = active;
-            _activeVersion = v;
-            return active;
-        }
+        // The cached answer inlines into the step loops; the walk up the tree does not.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !_destroyed && (_activeVersion == world.activeVersion ? _activeCached : RefreshActive());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool RefreshActive()
+    {
+        var active = true;
+        for (var t = transform; t != null; t = t._parent)
+            if (!t.gameObject._activeSelf) { active = false; break; }
+        _activeCached = active;
+        _activeVersion = world.activeVersion;
+        return active;
     }
 
     public void SetActive(bool value)

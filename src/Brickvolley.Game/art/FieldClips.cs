@@ -27,7 +27,8 @@ public static class FieldClips
     // A brick reaches its parts through its own fields; the names are the fallback for other objects.
     private static void Hit(GameObject go, float t)
     {
-        var k = Bump(t, 0.15f) * 0.12f;
+        // Every hit starts the clip at 0, where the bump is sin(0) = 0: no call for it.
+        var k = t <= 0 ? 0f : Bump(t, 0.15f) * 0.12f;
         var scale = new Vector3(1 + k, 1 - k, 1);
         var (img, lockImg, hit) = Parts(go);
         if (img != null) img.localScale = scale;

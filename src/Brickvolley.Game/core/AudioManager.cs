@@ -46,6 +46,8 @@ public class AudioManager : Singleton<AudioManager>
     private sealed class KeptVoice
     {
         public AudioSource source = null!;
+        // The source's object, for the check at every bounce.
+        public GameObject go = null!;
         public ClipInfo info = null!;
         public double due;
         public bool ended = true;
@@ -100,7 +102,7 @@ public class AudioManager : Singleton<AudioManager>
         for (var k = 0; k < 3; k++)
         {
             var kept = _bounceVoices[k];
-            if (kept != null && !kept.ended && !kept.source.gameObject.destroyed) continue;
+            if (kept != null && !kept.ended && !kept.go.destroyed) continue;
             var s = startKept(ref _bounceVoices[k], clip, BounceVolumes[k]);
             switch (k)
             {
@@ -120,7 +122,7 @@ public class AudioManager : Singleton<AudioManager>
             var go = new GameObject("Audio: " + clip.name, emitter);
             go.transform.localPosition = Vector3.Zero;
             var made = go.AddComponent<AudioSource>();
-            kept = new KeptVoice { source = made, info = new ClipInfo(made, volume) };
+            kept = new KeptVoice { source = made, go = go, info = new ClipInfo(made, volume) };
         }
         else if (!ReferenceEquals(kept.source.clip, clip)) kept.source.gameObject.name = "Audio: " + clip.name;
         var src = kept.source;

@@ -107,50 +107,58 @@ public sealed class BallScript : Behaviour
 
     // ---- flat faces ----
 
-    /// <summary>The vector a flat-face reflection starts from: the true direction first, then the pending result.</summary>
-    private Vector3 FaceSource()
+    /// <summary>
+    /// The vector a flat-face reflection starts from (<paramref name="from"/>): the true direction first, then
+    /// the pending result; and the ball's state, for the reflection to write.
+    /// </summary>
+    private ref BallState FaceSource(out Vector3 from)
     {
         FieldSound.Bounce();
         SetColl(false);
-        if (collCount <= 0)
+        // Taken after the calls: nothing else runs before the caller's write.
+        ref var s = ref S;
+        if (s.collCount <= 0)
         {
-            collCount++;
-            return velocity;
+            s.collCount++;
+            from = s.velocity;
         }
-        return velocity_normal;
+        else from = s.velocity_normal;
+        return ref s;
     }
 
     public void bounceUp()
     {
-        var s = FaceSource();
-        if (s.Y < 0) velocity_normal = new Vector3(s.X, -s.Y, 0);
+        ref var st = ref FaceSource(out var s);
+        if (s.Y < 0) st.velocity_normal = new Vector3(s.X, -s.Y, 0);
     }
 
     public void bounceDown()
     {
-        var s = FaceSource();
-        if (s.Y > 0) velocity_normal = new Vector3(s.X, -s.Y, 0);
+        ref var st = ref FaceSource(out var s);
+        if (s.Y > 0) st.velocity_normal = new Vector3(s.X, -s.Y, 0);
     }
 
     public void bounceLeft()
     {
-        var s = FaceSource();
-        if (s.X > 0) velocity_normal = new Vector3(-s.X, s.Y, 0);
+        ref var st = ref FaceSource(out var s);
+        if (s.X > 0) st.velocity_normal = new Vector3(-s.X, s.Y, 0);
     }
 
     public void bounceRight()
     {
-        var s = FaceSource();
-        if (s.X < 0) velocity_normal = new Vector3(-s.X, s.Y, 0);
+        ref var st = ref FaceSource(out var s);
+        if (s.X < 0) st.velocity_normal = new Vector3(-s.X, s.Y, 0);
     }
 
     // ---- slanted faces and corners ----
 
-    public void digreeEdge(float angle)
+    public void digreeEdge(float angle) => Edge(angle, MathF.Atan2(velocity.Y, velocity.X) * Rad2Deg);
+
+    /// <summary><see cref="digreeEdge"/> for a ball whose direction's angle <paramref name="theta"/> is known already.</summary>
+    private void Edge(float angle, float theta)
     {
         FieldSound.Bounce();
         SetColl(false);
-        var theta = MathF.Atan2(velocity.Y, velocity.X) * Rad2Deg;
         var phi = angle - (theta - 90 - angle) + 90;
         bounceAngle = phi;
         _ddx = MathF.Cos(phi * Deg2Rad);
@@ -165,7 +173,8 @@ public sealed class BallScript : Behaviour
         return theta;
     }
 
-    private void Corner(bool movingAway, float face)
+    // The corner and slant tests have just measured the direction's angle: the reflection takes it from them.
+    private void Corner(float theta, bool movingAway, float face)
     {
         if (movingAway)
         {
@@ -173,26 +182,26 @@ public sealed class BallScript : Behaviour
             return;
         }
         _dAngle = face;
-        digreeEdge(face);
+        Edge(face, theta);
     }
 
-    public void edge45_rect() { var t = Theta(); Corner(t > 135 || t < -45, 45); }
-    public void edge_45_rect() { var t = Theta(); Corner(t > 45 || t < -135, -45); }
-    public void edge_135_rect() { var t = Theta(); Corner((t > 0 && t < 135) || (t > -45 && t < 0), -135); }
-    public void edge_225_rect() { var t = Theta(); Corner((t > 0 && t < 45) || (t > -135 && t < 0), -225); }
+    public void edge45_rect() { var t = Theta(); Corner(t, t > 135 || t < -45, 45); }
+    public void edge_45_rect() { var t = Theta(); Corner(t, t > 45 || t < -135, -45); }
+    public void edge_135_rect() { var t = Theta(); Corner(t, (t > 0 && t < 135) || (t > -45 && t < 0), -135); }
+    public void edge_225_rect() { var t = Theta(); Corner(t, (t > 0 && t < 45) || (t > -135 && t < 0), -225); }
 
-    private void Slant(bool halveY, bool halveX, float face)
+    private void Slant(float theta, bool halveY, bool halveX, float face)
     {
         if (halveY) { velocity_edge = new Vector3(velocity.X, 0.5f * velocity.Y, 0); return; }
         if (halveX) { velocity_edge = new Vector3(0.5f * velocity.X, velocity.Y, 0); return; }
         _dAngle = face;
-        digreeEdge(face);
+        Edge(face, theta);
     }
 
-    public void edge45() { var t = Theta(); Slant(t > 135, t < -45, 45); }
-    public void edge_45() { var t = Theta(); Slant(t < -135, t > 45, -45); }
-    public void edge_135() { var t = Theta(); Slant(t > -45 && t < 0, t > 0 && t < 135, -135); }
-    public void edge_225() { var t = Theta(); Slant(t > 0 && t < 45, t > -135 && t < 0, -225); }
+    public void edge45() { var t = Theta(); Slant(t, t > 135, t < -45, 45); }
+    public void edge_45() { var t = Theta(); Slant(t, t < -135, t > 45, -45); }
+    public void edge_135() { var t = Theta(); Slant(t, t > -45 && t < 0, t > 0 && t < 135, -135); }
+    public void edge_225() { var t = Theta(); Slant(t, t > 0 && t < 45, t > -135 && t < 0, -225); }
 
     // ---- the brick's code ----
 

@@ -168,16 +168,33 @@ public sealed class BallSystem : IFixedStep
         for (; i < n; i++)
         {
             ref var s = ref state[i];
-            if (!s.live) continue;
             var slot = s.slot;
-            var landed = slot >= 0 ? MoveInTable(ref s, table, slot, i) : Move(ref s, _transforms[i], _colls[i]);
-            if (landed)
+            if (Plain(ref s) && slot >= 0)
             {
-                Land(_balls[i], _transforms[i]);
-                return i + 1;
+                // Steer and the clearing after the move would change nothing; the side flip is clear. Beyond
+                // either side bound as Crossed tells it (a NaN is beyond neither).
+                var p = table.Position(slot) + s.velocity * s.speed;
+                table.Move(slot, p);
+                s.isSide = MathF.Abs(p.X) > BallScript.SideBound;
+                if (p.Y < BallScript.BottomLine) return Landed(i);
+                if (!table.Enabled(slot)) Enable(_colls[i]!);
+                continue;
             }
+            if (s.live && MoveOther(ref s, table, slot, i)) return Landed(i);
         }
         return n;
+    }
+
+    /// <summary>A ball with something pending, or moved the long way.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool MoveOther(ref BallState s, PhysicsWorld.MovableCircles table, int slot, int i)
+        => slot >= 0 ? MoveInTable(ref s, table, slot, i) : Move(ref s, _transforms[i], _colls[i]);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Landed(int i)
+    {
+        Land(_balls[i], _transforms[i]);
+        return i + 1;
     }
 
     /// <summary><see cref="Move"/> for a ball whose place the physics table holds.</summary>
@@ -186,43 +203,35 @@ public sealed class BallSystem : IFixedStep
     {
         if (s.isSet)
         {
-            if (NothingPending(ref s))
-            {
-                // Steer and the clearing after the move would change nothing.
-                var p = table.Position(slot) + s.velocity * s.speed;
-                table.Move(slot, p);
-                if (Crossed(ref s, p)) return true;
-                if (!table.Enabled(slot)) Enable(_colls[i]!);
-                return false;
-            }
-            else
-            {
-                var p = table.Position(slot) + Steer(ref s);
-                table.Move(slot, p);
-                if (Crossed(ref s, p)) return true;
-                if (!table.Enabled(slot)) Enable(_colls[i]!);
-                s.firstNum = 0;
-                s.secondNum = 0;
-            }
+            var p = table.Position(slot) + Steer(ref s);
+            table.Move(slot, p);
+            if (Crossed(ref s, p)) return true;
+            if (!table.Enabled(slot)) Enable(_colls[i]!);
+            s.firstNum = 0;
+            s.secondNum = 0;
         }
         s.collCount = 0;
         return false;
     }
 
     /// <summary>
-    /// No pending turn, side flip, bounce code or contact count: the first 37 bytes of the state are zero bits.
-    /// A −0 left in a pending vector takes the long way, which treats it as the zero it equals.
+    /// A live ball in flight with no pending turn, side flip, bounce code or contact count: the first 37 bytes
+    /// of its state are zero bits and isSet and live are set. A −0 left in a pending vector takes the long way,
+    /// which treats it as the zero it equals.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool NothingPending(ref BallState s)
+    private static bool Plain(ref BallState s)
     {
         if (!BitConverter.IsLittleEndian) return false;
         ref var b = ref Unsafe.As<BallState, byte>(ref s);
         var vectors = Vector128.LoadUnsafe(ref b) | Vector128.LoadUnsafe(ref b, 16);
-        // collCount and isSide are the low five bytes of the word at 32; isSet, live and padding the rest.
-        var counts = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, 32)) << 24;
-        return vectors == Vector128<byte>.Zero && counts == 0;
+        // The word at 32 holds collCount, isSide, isSet and live in its low seven bytes, then padding.
+        var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, 32)) << 8;
+        return vectors == Vector128<byte>.Zero && word == PlainWord;
     }
+
+    // isSet (byte 37) and live (byte 38) true, everything else zero, after the shift that drops the padding.
+    private const ulong PlainWord = (1UL << 48) | (1UL << 56);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Enable(CircleCollider coll) => coll.enabled = true;

@@ -67,7 +67,9 @@ public sealed class HouseAdRunner : Behaviour
     }
 
     private readonly List<Pending> _queue = new();
-    private readonly List<IHouseAdTick> _ticks = new();
+    // Each advert's Tick as a delegate: one interface call site shared by the three kinds of advert would take
+    // the runtime's slow dispatch every frame.
+    private readonly List<Action<double>> _ticks = new();
     private long _seq;
     internal int fullScreenCount;
 
@@ -85,7 +87,7 @@ public sealed class HouseAdRunner : Behaviour
 
     internal void Cancel(object key) => _queue.RemoveAll(p => p.key == key);
 
-    internal void Track(IHouseAdTick t) => _ticks.Add(t);
+    internal void Track(IHouseAdTick t) => _ticks.Add(t.Tick);
 
     public int pendingCount => _queue.Count;
 
@@ -109,7 +111,7 @@ public sealed class HouseAdRunner : Behaviour
             catch (Exception ex) { Log.Error($"house advert event handler failed: {ex}"); }
         }
         var n = now;
-        for (var i = 0; i < _ticks.Count; i++) _ticks[i].Tick(n);
+        for (var i = 0; i < _ticks.Count; i++) _ticks[i](n);
     }
 }
 
