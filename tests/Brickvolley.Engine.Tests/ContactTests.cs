@@ -555,6 +555,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void AnAreaMovedUnderTheBallsParentIsMetThereAndOneMovedAwayIsNot()
+    {
+        var other = new GameObject("other");
+        for (var k = 0; k < 6; k++) Kit.Box(_field.transform, $"row{k}", new Vector2(-325 + 65 * k, 310), new Vector2(62, 62));
+        var brick = Kit.Box(other.transform, "brick", Vector2.Zero, new Vector2(62, 62));
+        brick.Probe(_j, "brick");
+        var stay = Kit.Box(_field.transform, "stay", new Vector2(0, -200), new Vector2(62, 62));
+        stay.Probe(_j, "stay");
+        Kit.Ball(_field.transform, "ball", new Vector2(20, 0));
+        Kit.Ball(_field.transform, "low", new Vector2(20, -200));
+        _host.Step();
+        Assert.Equal((0, 1), (Contacts("brick"), Contacts("stay")));
+        brick.transform.SetParent(_field.transform);
+        stay.transform.SetParent(other.transform);
+        _host.Step();
+        stay.transform.SetParent(_field.transform);
+        _host.Step();
+        // Back under the field, the low ball's area is met afresh: it was out of reach for a step.
+        Assert.Equal((1, 2), (Contacts("brick"), Contacts("stay")));
+    }
+
+    [Fact]
     public void ABallLostToNaNOrInfinityMeetsNothingAndSpoilsNoOneElsesContacts()
     {
         Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");

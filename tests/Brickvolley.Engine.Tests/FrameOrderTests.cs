@@ -178,4 +178,40 @@ public class FrameOrderTests
         host.Frame(0.008f);
         Assert.DoesNotContain("second:fixed", j);
     }
+
+    [Fact]
+    public void PlayersTickInTheOrderTheyWereMadeAndOneStartedMidPassWaitsIfItCameFirst()
+    {
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        // The clip of "b" starts the players of "a" (made before it) and "c" (made after it) in its first tick.
+        Animator? a = null, c = null;
+        AnimClips.Register(new AnimClip("player-order-log", 1f, false, (g, _) => j.Add(g.name)));
+        AnimClips.Register(new AnimClip("player-order-start", 1f, false, (g, t) =>
+        {
+            j.Add(g.name);
+            if (t > 0 && !a!.isPlaying) { a.Play("player-order-log"); c!.Play("player-order-log"); }
+        }));
+        var objects = new[] { "a", "idle", "b", "c", "d" }.Select(n => new GameObject(n)).ToArray();
+        var players = objects.Select(o => o.AddComponent<Animator>()).ToArray();
+        a = players[0];
+        c = players[3];
+        host.Frame();
+        players[4].Play("player-order-log");
+        players[2].Play("player-order-start");
+        j.Clear();
+        host.Frame(0.1f);
+        // A clip's start is applied at once; "c" then ticks in the same pass, "a" (already passed) does not.
+        Assert.Equal(new[] { "b", "a", "c", "c", "d" }, j);
+        j.Clear();
+        host.Frame(0.1f);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, j);
+        // A finished clip leaves its player idle until it is given one again.
+        players[1].Play("player-order-log");
+        host.RunFor(1.5f);
+        j.Clear();
+        players[0].Play("player-order-log");
+        host.Frame(0.1f);
+        Assert.Equal(new[] { "a", "a" }, j);
+    }
 }

@@ -39,6 +39,9 @@ public static class AnimClips
 public sealed class Animator : Component
 {
     internal AnimClip? _current;
+    // Its place in the making order, and whether the world's list of players with a clip holds it.
+    internal int _order;
+    internal bool _listed;
     private float _t;
     // A brick plays the same literal at every hit: the last lookup is kept while the registry is unchanged.
     private string? _askedName;
@@ -64,6 +67,7 @@ public sealed class Animator : Component
         if (clip == null) { Log.Warn($"no animation clip named {clipName}"); return; }
         _current = clip;
         _t = 0;
+        gameObject.world.AnimatorPlaying(this);
         clip.apply(gameObject, 0);
     }
 

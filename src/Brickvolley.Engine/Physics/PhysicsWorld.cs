@@ -44,6 +44,13 @@ public sealed class PhysicsWorld
     // For each cell, the boxes of its 2 × 2 block (the cell, the one after it, the two above them) laid
     // out lane by lane: a circle's candidates come from one record of a few cache lines.
     private readonly Block[] _blocks = new Block[Dim * Dim];
+    // What the blocks hold of each cell (see Lane), row-major like the boxes; known once a build laid out all.
+    private readonly Box[] _laneBox = new Box[Row * Row];
+    private readonly int[] _laneListed = new int[Row * Row];
+    private readonly bool[] _laneMoved = new bool[Row * Row];
+    // Cells an area came to, left or changed in since the last build: the only lanes that can differ.
+    private readonly bool[] _cellTouched = new bool[Row * Row];
+    private bool _lanesKnown;
     // The cells the last build put areas in, and the blocks it filled (at first: all of them, unset).
     private int _usedX0, _usedX1 = Dim, _usedY0, _usedY1 = Dim;
     private int _blockX0, _blockX1 = Dim - 1, _blockY0, _blockY1 = Dim - 1;
@@ -170,6 +177,7 @@ public sealed class PhysicsWorld
         _originY = edgeY - cellSize * (Dim / 2);
         _dirty = true;
         _clearFull = true;
+        _lanesKnown = false;
     }
 
     internal void MarkDirty() => _dirty = true;
@@ -493,17 +501,32 @@ public sealed class PhysicsWorld
             var a = _areas[id];
             if (a == null || !Live(a))
             {
-                if (_clearIn[id]) { _clearIn[id] = false; _clearLeft[_clearLeftCount++] = _clearFoot[id]; }
+                if (_clearIn[id])
+                {
+                    _clearIn[id] = false;
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
                 continue;
             }
             _triangleAt[id] = a.triangle;
             var box = BoxOf(a, id);
             if (!_clearIn[id] || !SameBox(_clearBox[id], box))
             {
-                if (_clearIn[id]) _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                if (_clearIn[id])
+                {
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
+                Touch(box);
                 _clearIn[id] = true;
                 _clearBox[id] = box;
                 _clearChanged[changed++] = id;
+            }
+            else if (_clearBox[id].parentKey != box.parentKey)
+            {
+                Touch(box);
+                _clearBox[id].parentKey = box.parentKey;
             }
             Span(box, out var x0, out var x1, out var y0, out var y1);
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
@@ -542,13 +565,29 @@ public sealed class PhysicsWorld
         int fx0 = Math.Min(bx0, _blockX0), fx1 = Math.Max(bx1, _blockX1), fy0 = Math.Min(by0, _blockY0), fy1 = Math.Max(by1, _blockY1);
         (_usedX0, _usedX1, _usedY0, _usedY1) = (ux0, ux1, uy0, uy1);
         (_blockX0, _blockX1, _blockY0, _blockY1) = (bx0, bx1, by0, by1);
+        // Only blocks with a cell whose lane changed are laid out again: most builds change a brick or two.
+        for (var y = fy0; y <= fy1 + 1; y++)
+            for (var x = fx0; x <= fx1 + 1; x++)
+            {
+                var k = y * Row + x;
+                if (_lanesKnown && !_cellTouched[k]) { _laneMoved[k] = false; continue; }
+                _cellTouched[k] = false;
+                var lane = Lane(x, y, out var listed);
+                var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey;
+                if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; }
+                _laneMoved[k] = moved;
+            }
+        _lanesKnown = true;
         for (var y = fy0; y <= fy1; y++)
             for (var x = fx0; x <= fx1; x++)
             {
-                var a = Lane(x, y, out var la);
-                var b = Lane(x + 1, y, out var lb);
-                var c = Lane(x, y + 1, out var lc);
-                var d = Lane(x + 1, y + 1, out var ld);
+                var k = y * Row + x;
+                if (!(_laneMoved[k] | _laneMoved[k + 1] | _laneMoved[k + Row] | _laneMoved[k + Row + 1])) continue;
+                ref readonly var a = ref _laneBox[k];
+                ref readonly var b = ref _laneBox[k + 1];
+                ref readonly var c = ref _laneBox[k + Row];
+                ref readonly var d = ref _laneBox[k + Row + 1];
+                int la = _laneListed[k], lb = _laneListed[k + 1], lc = _laneListed[k + Row], ld = _laneListed[k + Row + 1];
                 _blocks[y * Dim + x] = new Block
                 {
                     cx = Vector128.Create(a.cx, b.cx, c.cx, d.cx),
@@ -561,6 +600,13 @@ public sealed class PhysicsWorld
             }
         UpdateClearance(changed);
         _dirty = false;
+    }
+
+    private void Touch(in Box b)
+    {
+        Span(b, out var x0, out var x1, out var y0, out var y1);
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++) _cellTouched[y * Row + x] = true;
     }
 
     private static float[] NewClearance()

@@ -66,7 +66,12 @@ public sealed class World
     private readonly List<Behaviour> _pendingStart = new();
     private bool _startsDirty;
     private int _startsVersion;
-    private readonly List<Animator> _animators = new();
+    // The players with a clip, in the order the players were made (the order they tick in): a full field has a
+    // player on every brick, and nearly all of them idle.
+    private readonly List<Animator> _playing = new();
+    private int _animatorCount;
+    // The player being ticked, while the players tick (else −1).
+    private int _tickingAnimator = -1;
     private readonly List<TouchArea> _touchAreas = new();
     private readonly List<ScrollView> _scrollViews = new();
     private readonly List<(GameObject go, double due)> _delayedDestroy = new();
@@ -150,7 +155,7 @@ public sealed class World
                 physics.Add(col);
                 break;
             case Animator a:
-                _animators.Add(a);
+                a._order = _animatorCount++;
                 break;
             case TouchArea t:
                 _touchAreas.Add(t);
@@ -299,12 +304,7 @@ public sealed class World
         routines.Run();
 
         tweens.Tick(clock.deltaTime);
-        for (var i = 0; i < _animators.Count; i++)
-        {
-            // Most players on a full field are idle; that is the first thing looked at.
-            var a = _animators[i];
-            if (a._current != null && !a._destroyed && a.enabled) a.Tick(clock.deltaTime);
-        }
+        TickAnimators(clock.deltaTime);
         foreach (var s in _scrollViews) if (!s._destroyed) s.Tick(real);
         audio.Tick(real);
 
@@ -321,7 +321,13 @@ public sealed class World
     {
         clock.accumulator += gameDelta;
         // 0.008f is a hair above 0.008; stepping by the decimal value the game wrote keeps 125 steps a second.
-        var step = (double)(decimal)clock.fixedDeltaTime;
+        var fixedDelta = clock.fixedDeltaTime;
+        if (fixedDelta != _stepOf)
+        {
+            _stepLength = (double)(decimal)fixedDelta;
+            _stepOf = fixedDelta;
+        }
+        var step = _stepLength;
         if (!(step > 0)) step = Clock.DefaultFixedStep;
         var tolerance = step * 1e-4;
         while (clock.accumulator >= step - tolerance)
@@ -340,7 +346,48 @@ public sealed class World
         }
     }
 
+    // The step length as a double, for the float it was made from (the decimal conversion is slow).
+    private float _stepOf = float.NaN;
+    private double _stepLength;
+
     internal void MarkStartsDirty() => _startsDirty = true;
+
+    /// <summary>A player was given a clip: it ticks from now on, in its place among the others.</summary>
+    internal void AnimatorPlaying(Animator a)
+    {
+        if (a._listed) return;
+        a._listed = true;
+        int lo = 0, hi = _playing.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_playing[mid]._order < a._order) lo = mid + 1;
+            else hi = mid;
+        }
+        _playing.Insert(lo, a);
+        // One started by a clip of the pass now running ticks in this pass only if it comes after the current one.
+        if (_tickingAnimator >= 0 && lo <= _tickingAnimator) _tickingAnimator++;
+    }
+
+    private void TickAnimators(float dt)
+    {
+        if (_playing.Count == 0) return;
+        for (_tickingAnimator = 0; _tickingAnimator < _playing.Count; _tickingAnimator++)
+        {
+            var a = _playing[_tickingAnimator];
+            if (a._current != null && !a._destroyed && a.enabled) a.Tick(dt);
+        }
+        _tickingAnimator = -1;
+        // Players whose clip ended (or that went away) leave the list until they are given a clip again.
+        var keep = 0;
+        for (var i = 0; i < _playing.Count; i++)
+        {
+            var a = _playing[i];
+            if (a._current == null || a._destroyed) { a._listed = false; continue; }
+            _playing[keep++] = a;
+        }
+        _playing.RemoveRange(keep, _playing.Count - keep);
+    }
 
     /// <summary>Start runs once, before the first step or frame in which the behaviour is enabled and active.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -389,7 +436,6 @@ public sealed class World
         _behaviours.RemoveAll(b => b._destroyed);
         _fixedBehaviours.RemoveAll(b => b._destroyed);
         _updateBehaviours.RemoveAll(b => b._destroyed);
-        _animators.RemoveAll(a => a._destroyed);
         _touchAreas.RemoveAll(t => t._destroyed);
         _scrollViews.RemoveAll(s => s._destroyed);
     }
