@@ -1073,13 +1073,15 @@ public sealed class PhysicsWorld
     /// <remarks>
     /// A contact costs the cache misses of the objects it reads, so each side is read from one object while
     /// nothing has changed: the area keeps its object's active flag and its one contact handler; the circle is
-    /// still active while the hierarchy stands as detection saw it (detection found it so), and still has no
+    /// still active while nothing has been switched since detection (which found it so), and still has no
     /// handler of its own while none has come to an object with a circle since it was last seen with none.
     /// </remarks>
     internal void Deliver()
     {
         var world = _world;
         var contacts = _contacts;
+        // Detection has just found every contact's circle active; it stays so while nothing is switched.
+        var detected = world.activeVersion;
         for (var i = 0; i < _contactCount; i++)
         {
             ref var ct = ref contacts[i];
@@ -1091,10 +1093,10 @@ public sealed class PhysicsWorld
             // they were found before it was switched off.
             if (area._destroyed || circle._destroyed) continue;
             if (!AreaActive(area, world.activeVersion)) continue;
-            if (world.hierarchyVersion != _circleHierarchyVersion && !circle.gameObject.activeInHierarchy) continue;
+            if (world.activeVersion != detected && !circle.gameObject.activeInHierarchy) continue;
             NotifyArea(area, circle);
             if (circle._destroyed) continue;
-            if (world.hierarchyVersion != _circleHierarchyVersion && !circle.gameObject.activeInHierarchy) continue;
+            if (world.activeVersion != detected && !circle.gameObject.activeInHierarchy) continue;
             if (circle._quietVersion == _receiverVersion) continue;
             var go = circle.gameObject;
             Notify(go, area, 0);
