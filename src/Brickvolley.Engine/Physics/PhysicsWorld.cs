@@ -221,6 +221,7 @@ public sealed class PhysicsWorld
                     if (id >= _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
                 }
                 _areas[id] = area;
+                area._creation = area.gameObject.instanceId;
                 if (_triangleAt.Length < _areas.Length)
                 {
                     Array.Resize(ref _triangleAt, _areas.Length);
@@ -1060,9 +1061,9 @@ public sealed class PhysicsWorld
         for (var i = from + 1; i < to; i++)
         {
             var item = _contacts[i];
-            var key = item.area.gameObject.instanceId;
+            var key = item.area._creation;
             var j = i - 1;
-            while (j >= from && _contacts[j].area.gameObject.instanceId > key) { _contacts[j + 1] = _contacts[j]; j--; }
+            while (j >= from && _contacts[j].area._creation > key) { _contacts[j + 1] = _contacts[j]; j--; }
             _contacts[j + 1] = item;
         }
     }
