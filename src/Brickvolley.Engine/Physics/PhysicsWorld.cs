@@ -120,7 +120,8 @@ public sealed class PhysicsWorld
     private CircleState[] _circleState = new CircleState[64];
     private int _circleHierarchyVersion = -1;
 
-    // x, y, r and parentKey first, in this order: detection loads them as one vector.
+    // x, y, r and parentKey first, in this order: detection loads them as one vector. enabled and active side by
+    // side: the sweep reads them as one 16-bit word.
     [StructLayout(LayoutKind.Sequential)]
     private struct CircleState
     {
@@ -875,13 +876,11 @@ public sealed class PhysicsWorld
                 var bound = Vector128.Create(
                     Unsafe.Add(ref clear, k.GetElement(0)), Unsafe.Add(ref clear, k.GetElement(1)),
                     Unsafe.Add(ref clear, k.GetElement(2)), Unsafe.Add(ref clear, k.GetElement(3)));
-                // The enabled and active bytes lead each state's second half.
-                var w0 = Unsafe.As<bool, Vector128<float>>(ref s0.enabled);
-                var w1 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 1).enabled);
-                var w2 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 2).enabled);
-                var w3 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 3).enabled);
-                var flags = Sse.MoveLowToHigh(Sse.UnpackLow(w0, w1), Sse.UnpackLow(w2, w3)).AsInt32();
-                var live = Sse2.CompareEqual(Sse2.And(flags, Vector128.Create(0xFFFF)), Vector128.Create(0x0101));
+                // Enabled and active: both bytes 1.
+                var flags = Vector128.Create(
+                    Unsafe.As<bool, ushort>(ref s0.enabled), Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 1).enabled),
+                    Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 2).enabled), Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 3).enabled));
+                var live = Sse2.CompareEqual(flags, Vector128.Create(0x0101));
                 var test = Sse2.AndNot(Sse.CompareGreaterThanOrEqual(bound, rs).AsInt32(), live);
                 ref var c = ref Unsafe.As<int, Vector128<int>>(ref Unsafe.Add(ref count, ci));
                 c = Sse2.And(c, test);
