@@ -114,6 +114,8 @@ public sealed class AreaTrigger : Collider2D
     internal int _receiverVersion;
     internal Behaviour? _receiver;
     internal int _receiverIndex;
+    // Its object's instance id: one circle's contacts are sorted by it, without a trip to each object.
+    internal int _creation;
 
     private Vector2 _size = new(10, 10);
     private bool _triangle;

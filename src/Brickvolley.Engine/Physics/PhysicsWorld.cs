@@ -48,6 +48,8 @@ public sealed class PhysicsWorld
     private readonly Box[] _laneBox = new Box[Row * Row];
     private readonly int[] _laneListed = new int[Row * Row];
     private readonly bool[] _laneMoved = new bool[Row * Row];
+    // Cells an area came to, left or changed in since the last build: the only lanes that can differ.
+    private readonly bool[] _cellTouched = new bool[Row * Row];
     private bool _lanesKnown;
     // The cells the last build put areas in, and the blocks it filled (at first: all of them, unset).
     private int _usedX0, _usedX1 = Dim, _usedY0, _usedY1 = Dim;
@@ -118,7 +120,8 @@ public sealed class PhysicsWorld
     private CircleState[] _circleState = new CircleState[64];
     private int _circleHierarchyVersion = -1;
 
-    // x, y, r and parentKey first, in this order: detection loads them as one vector.
+    // x, y, r and parentKey first, in this order: detection loads them as one vector. enabled and active side by
+    // side: the sweep reads them as one 16-bit word.
     [StructLayout(LayoutKind.Sequential)]
     private struct CircleState
     {
@@ -175,6 +178,7 @@ public sealed class PhysicsWorld
         _originY = edgeY - cellSize * (Dim / 2);
         _dirty = true;
         _clearFull = true;
+        _lanesKnown = false;
     }
 
     internal void MarkDirty() => _dirty = true;
@@ -217,6 +221,7 @@ public sealed class PhysicsWorld
                     if (id >= _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
                 }
                 _areas[id] = area;
+                area._creation = area.gameObject.instanceId;
                 if (_triangleAt.Length < _areas.Length)
                 {
                     Array.Resize(ref _triangleAt, _areas.Length);
@@ -497,17 +502,32 @@ public sealed class PhysicsWorld
             var a = _areas[id];
             if (a == null || !Live(a))
             {
-                if (_clearIn[id]) { _clearIn[id] = false; _clearLeft[_clearLeftCount++] = _clearFoot[id]; }
+                if (_clearIn[id])
+                {
+                    _clearIn[id] = false;
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
                 continue;
             }
             _triangleAt[id] = a.triangle;
             var box = BoxOf(a, id);
             if (!_clearIn[id] || !SameBox(_clearBox[id], box))
             {
-                if (_clearIn[id]) _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                if (_clearIn[id])
+                {
+                    _clearLeft[_clearLeftCount++] = _clearFoot[id];
+                    Touch(_clearBox[id]);
+                }
+                Touch(box);
                 _clearIn[id] = true;
                 _clearBox[id] = box;
                 _clearChanged[changed++] = id;
+            }
+            else if (_clearBox[id].parentKey != box.parentKey)
+            {
+                Touch(box);
+                _clearBox[id].parentKey = box.parentKey;
             }
             Span(box, out var x0, out var x1, out var y0, out var y1);
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1);
@@ -551,6 +571,8 @@ public sealed class PhysicsWorld
             for (var x = fx0; x <= fx1 + 1; x++)
             {
                 var k = y * Row + x;
+                if (_lanesKnown && !_cellTouched[k]) { _laneMoved[k] = false; continue; }
+                _cellTouched[k] = false;
                 var lane = Lane(x, y, out var listed);
                 var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey;
                 if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; }
@@ -579,6 +601,13 @@ public sealed class PhysicsWorld
             }
         UpdateClearance(changed);
         _dirty = false;
+    }
+
+    private void Touch(in Box b)
+    {
+        Span(b, out var x0, out var x1, out var y0, out var y1);
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++) _cellTouched[y * Row + x] = true;
     }
 
     private static float[] NewClearance()
@@ -847,13 +876,11 @@ public sealed class PhysicsWorld
                 var bound = Vector128.Create(
                     Unsafe.Add(ref clear, k.GetElement(0)), Unsafe.Add(ref clear, k.GetElement(1)),
                     Unsafe.Add(ref clear, k.GetElement(2)), Unsafe.Add(ref clear, k.GetElement(3)));
-                // The enabled and active bytes lead each state's second half.
-                var w0 = Unsafe.As<bool, Vector128<float>>(ref s0.enabled);
-                var w1 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 1).enabled);
-                var w2 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 2).enabled);
-                var w3 = Unsafe.As<bool, Vector128<float>>(ref Unsafe.Add(ref s0, 3).enabled);
-                var flags = Sse.MoveLowToHigh(Sse.UnpackLow(w0, w1), Sse.UnpackLow(w2, w3)).AsInt32();
-                var live = Sse2.CompareEqual(Sse2.And(flags, Vector128.Create(0xFFFF)), Vector128.Create(0x0101));
+                // Enabled and active: both bytes 1.
+                var flags = Vector128.Create(
+                    Unsafe.As<bool, ushort>(ref s0.enabled), Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 1).enabled),
+                    Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 2).enabled), Unsafe.As<bool, ushort>(ref Unsafe.Add(ref s0, 3).enabled));
+                var live = Sse2.CompareEqual(flags, Vector128.Create(0x0101));
                 var test = Sse2.AndNot(Sse.CompareGreaterThanOrEqual(bound, rs).AsInt32(), live);
                 ref var c = ref Unsafe.As<int, Vector128<int>>(ref Unsafe.Add(ref count, ci));
                 c = Sse2.And(c, test);
@@ -1034,9 +1061,9 @@ public sealed class PhysicsWorld
         for (var i = from + 1; i < to; i++)
         {
             var item = _contacts[i];
-            var key = item.area.gameObject.instanceId;
+            var key = item.area._creation;
             var j = i - 1;
-            while (j >= from && _contacts[j].area.gameObject.instanceId > key) { _contacts[j + 1] = _contacts[j]; j--; }
+            while (j >= from && _contacts[j].area._creation > key) { _contacts[j + 1] = _contacts[j]; j--; }
             _contacts[j + 1] = item;
         }
     }

@@ -125,7 +125,8 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        // Asked at hits and landings: a span, without the list enumerator's checks.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components))
             if (c is T t) return t;
         return null;
     }

@@ -244,13 +244,15 @@ public sealed class BallScript : Behaviour
 
     public void triggerTop()
     {
-        velocity = new Vector3(velocity.X, -velocity.Y, velocity.Z);
+        ref var s = ref S;
+        s.velocity = new Vector3(s.velocity.X, -s.velocity.Y, s.velocity.Z);
     }
 
     public void triggerSide()
     {
-        isSide = true;
-        collCount += 1;
+        ref var s = ref S;
+        s.isSide = true;
+        s.collCount += 1;
     }
 
     public void triggerBottom()

@@ -54,6 +54,7 @@ public static class CellTypes
     };
 
     /// <summary>The table row of a type; types outside it have no cell.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static CellKind Of(int type) => type >= 0 && type < Table.Length ? Table[type] : NoCell;
 
     public static bool HasTemplate(int type) => Of(type).exists;
