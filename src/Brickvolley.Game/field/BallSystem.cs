@@ -193,7 +193,7 @@ public sealed class BallSystem : IFixedStep
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int Landed(int i)
     {
-        Land(_balls[i], _transforms[i]);
+        Land(_balls[i]);
         return i + 1;
     }
 
@@ -285,15 +285,14 @@ public sealed class BallSystem : IFixedStep
     /// <summary>One motion step of one ball outside the table's loop.</summary>
     internal static void Step(BallScript ball)
     {
-        if (Move(ref ball.S, ball.transform, ball.coll)) Land(ball, ball.transform);
+        if (Move(ref ball.S, ball.transform, ball.coll)) Land(ball);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Land(BallScript ball, Transform t)
+    private static void Land(BallScript ball)
     {
-        var p = t.localPosition;
-        t.localPosition = new Vector3(p.X, BallScript.BottomLine, 0);
-        // The landing may reach anything (the controller); the table may have grown meanwhile.
+        // The landing puts the ball on the bottom line itself, then may reach anything (the controller);
+        // the table may have grown meanwhile.
         ball.triggerBottom();
         Finish(ref ball.S, ball);
     }
