@@ -151,4 +151,25 @@ public class SceneTests
         Assert.Contains("q:start", j);
         Assert.Contains("q:update", j);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void MovingAChildAwayKeepsTheOthersInOrderAndAddsItLast(int moved)
+    {
+        var host = new HeadlessHost();
+        var a = new GameObject("a");
+        var kids = Enumerable.Range(0, 5).Select(i => new GameObject("k" + i, a.transform)).ToArray();
+        var rootsBefore = host.world.roots.Select(r => r.name).ToList();
+        kids[moved].transform.SetParent(null);
+        Assert.Equal(kids.Where((_, i) => i != moved).Select(k => k.name), a.transform.children.Select(c => c.gameObject.name));
+        Assert.Equal(rootsBefore.Append("k" + moved), host.world.roots.Select(r => r.name));
+        kids[moved].transform.SetParent(a.transform);
+        Assert.Equal("k" + moved, a.transform.GetChild(4).gameObject.name);
+        Assert.Equal(rootsBefore, host.world.roots.Select(r => r.name));
+        GameObject.Destroy(kids[1]);
+        Assert.DoesNotContain(a.transform.children, c => c.gameObject.name == "k1");
+        Assert.Equal(4, a.transform.childCount);
+    }
 }

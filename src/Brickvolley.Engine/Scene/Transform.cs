@@ -74,7 +74,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
         var world = gameObject.world;
         if (BranchActive(_parent) != BranchActive(newParent)) world.activeVersion++;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) RefList.RemoveLast(_parent._children, this);
         else world.RemoveRoot(gameObject);
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);

@@ -137,7 +137,7 @@ public sealed class World
     public int behaviourCount => _behaviours.Count;
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => RefList.RemoveLast(_roots, go);
 
     internal void OnComponentAdded(Component c)
     {
@@ -198,7 +198,7 @@ public sealed class World
     public void Destroy(GameObject go)
     {
         if (go._destroyed) return;
-        if (go.transform._parent != null) go.transform._parent._children.Remove(go.transform);
+        if (go.transform._parent != null) RefList.RemoveLast(go.transform._parent._children, go.transform);
         else RemoveRoot(go);
         go.transform._parent = null;
         DestroyTree(go);

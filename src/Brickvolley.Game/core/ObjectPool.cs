@@ -99,7 +99,7 @@ public class ObjectPool : Singleton<ObjectPool>
             var c = ball.GetComponent<CircleCollider>();
             if (c == null) return;
             if (_off.Remove(c)) c.enabled = true;
-            else _waiting.Remove(c);
+            else RefList.RemoveFirst(_waiting, c);
         }
 
         public void FixedStep()

@@ -193,7 +193,7 @@ public partial class MultiManager
     public override void removeBall(GameObject ballObj)
     {
         removeBallCount += 1;
-        ballList.Remove(ballObj);
+        RefList.RemoveFirst(ballList, ballObj);
         var pos = ballObj.transform.localPosition;
         if (firstBall == null)
         {

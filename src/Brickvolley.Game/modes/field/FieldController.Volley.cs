@@ -141,7 +141,7 @@ public abstract partial class FieldController
     public override void removeBall(GameObject ballObj)
     {
         removeBallCount += 1;
-        ballList.Remove(ballObj);
+        RefList.RemoveFirst(ballList, ballObj);
         var pos = ballObj.transform.localPosition;
         if (firstBall == null)
         {
