@@ -577,6 +577,42 @@ public class ContactTests
     }
 
     [Fact]
+    public void ABallReParentedMeetsOnlyTheAreasUnderItsNewParent()
+    {
+        // Two circles on one object and a ball beside it that never moves: a re-parent changes exactly the
+        // moved object's circles; moving the shared parent's own parent changes no one's.
+        var holder = new GameObject("holder", _field.transform);
+        var other = new GameObject("other");
+        var off = new GameObject("off");
+        off.SetActive(false);
+        Kit.Box(holder.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");
+        var ball = Kit.Ball(holder.transform, "ball", new Vector2(20, 0));
+        ball.AddComponent<CircleCollider>().radius = 5;
+        Kit.Ball(holder.transform, "still", new Vector2(-20, 0));
+        _host.Step();
+        Assert.Equal(3, Contacts("brick"));
+        holder.transform.SetParent(other.transform);
+        _host.Step();
+        ball.transform.SetParent(other.transform);
+        _host.Step();
+        Assert.Equal(3, Contacts("brick"));
+        // Back under the brick's parent after a step away: both circles meet it afresh.
+        ball.transform.SetParent(holder.transform);
+        _host.Step();
+        Assert.Equal(5, Contacts("brick"));
+        ball.transform.SetParent(off.transform);
+        _host.Step();
+        ball.transform.SetParent(holder.transform);
+        _host.Step();
+        Assert.Equal(7, Contacts("brick"));
+        // Through a switched-off branch and back within one step: nothing seen in between.
+        ball.transform.SetParent(off.transform);
+        ball.transform.SetParent(holder.transform);
+        _host.Step();
+        Assert.Equal(7, Contacts("brick"));
+    }
+
+    [Fact]
     public void ABallLostToNaNOrInfinityMeetsNothingAndSpoilsNoOneElsesContacts()
     {
         Kit.Box(_field.transform, "brick", Vector2.Zero, new Vector2(62, 62)).Probe(_j, "brick");

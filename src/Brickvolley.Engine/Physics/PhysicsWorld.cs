@@ -116,9 +116,10 @@ public sealed class PhysicsWorld
 
     // What detection needs of each circle, kept beside its slot so the pass over hundreds of balls walks one
     // small array instead of three objects per ball. Position, size and the enabled flag are written through
-    // when they change; the active flag and the parent are refreshed whenever the hierarchy has changed.
+    // when they change, and so is the parent's key when the object is re-parented; the active flags are refreshed
+    // whenever some object's activity may have changed.
     private CircleState[] _circleState = new CircleState[64];
-    private int _circleHierarchyVersion = -1;
+    private int _circleActiveVersion = -1;
 
     // x, y, r and parentKey first, in this order: detection loads them as one vector. enabled and active side by
     // side: the sweep reads them as one 16-bit word.
@@ -389,17 +390,26 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Active flags and parents of every circle, after objects were switched or re-parented.</summary>
+    /// <summary>Active flags of every circle, after some object's activity may have changed.</summary>
     private void RefreshCircles(int version)
     {
         for (var i = 0; i < _circles.Count; i++)
         {
             var c = _circles[i];
-            ref var st = ref _circleState[i];
-            st.active = !c._destroyed && c.gameObject.activeInHierarchy;
-            st.parentKey = ParentKey(c.transform);
+            _circleState[i].active = !c._destroyed && c.gameObject.activeInHierarchy;
         }
-        _circleHierarchyVersion = version;
+        _circleActiveVersion = version;
+    }
+
+    /// <summary>
+    /// <paramref name="t"/> has a new parent: its circles take the new parent's key at once. Nothing else has
+    /// a parent key that changed (a circle's key is its own object's parent's), so no walk over every circle.
+    /// </summary>
+    internal void OnParentChanged(Transform t)
+    {
+        var key = ParentKey(t);
+        for (var c = t._circles; c != null; c = c._nextOnObject)
+            if (c._slot >= 0) _circleState[c._slot].parentKey = key;
     }
 
     private void ForgetEverywhere(int id)
@@ -783,7 +793,7 @@ public sealed class PhysicsWorld
     internal void Detect()
     {
         if (_dirty) Rebuild();
-        if (_circleHierarchyVersion != _world.hierarchyVersion) RefreshCircles(_world.hierarchyVersion);
+        if (_circleActiveVersion != _world.activeVersion) RefreshCircles(_world.activeVersion);
         _contactCount = 0;
         var states = _circleState;
         var counts = _overlapCount;

@@ -79,9 +79,10 @@ public sealed class Transform
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(gameObject);
-        // Circles take their new parent from the version bump; only a moved area needs the bucket grid rebuilt
+        // Only this object's circles change parent key; only a moved area needs the bucket grid rebuilt
         // (a pooled ball changes parent at every launch and landing).
         world.hierarchyVersion++;
+        if (_circles != null) world.physics.OnParentChanged(this);
         if (_areaCount > 0) world.physics.MarkDirty();
     }
 
