@@ -47,6 +47,8 @@ public sealed class PhysicsWorld
     // What the blocks hold of each cell (see Lane), row-major like the boxes; known once a build laid out all.
     private readonly Box[] _laneBox = new Box[Row * Row];
     private readonly int[] _laneListed = new int[Row * Row];
+    // The id of the area each cell's lane stands for (−1: none), small enough to stay near for the one-area path.
+    private readonly int[] _laneId = new int[Row * Row];
     private readonly bool[] _laneMoved = new bool[Row * Row];
     // Cells an area came to, left or changed in since the last build: the only lanes that can differ.
     private readonly bool[] _cellTouched = new bool[Row * Row];
@@ -584,8 +586,10 @@ public sealed class PhysicsWorld
                 if (_lanesKnown && !_cellTouched[k]) { _laneMoved[k] = false; continue; }
                 _cellTouched[k] = false;
                 var lane = Lane(x, y, out var listed);
-                var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey;
-                if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; }
+                // A new area in the very place of an old one is a change too: the lane's id is read on its own.
+                var moved = !_lanesKnown || listed != _laneListed[k] || !SameBox(lane, _laneBox[k]) || lane.parentKey != _laneBox[k].parentKey
+                    || lane.id != _laneBox[k].id;
+                if (moved) { _laneBox[k] = lane; _laneListed[k] = listed; _laneId[k] = lane.id; }
                 _laneMoved[k] = moved;
             }
         _lanesKnown = true;
@@ -837,9 +841,14 @@ public sealed class PhysicsWorld
             }
             // Most circles touch nothing: four boxes at once tell, and that is all (what they touched before
             // they have left). The others look only in the cells the test flagged.
-            var flagged = Candidates(y0 * Dim + x0, px, py, r, st.parentKey) & Covered(x0, x1, y0, y1);
+            var covered = Covered(x0, x1, y0, y1);
+            var hits = Candidates(y0 * Dim + x0, px, py, r, st.parentKey, out var listed) & covered;
+            listed &= covered;
+            var flagged = hits | listed;
             if (flagged == 0) counts[ci] = 0;
-            else DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1, flagged);
+            // Most circles that touch anything touch one area, in a cell with nothing listed: its lane tells which.
+            else if (listed != 0 || (hits & (hits - 1)) != 0 || !OnlyOverlap(ci, OneLane(x0, y0, hits)))
+                DetectCircle(ci, px, py, r, st.parentKey, x0, x1, y0, y1, flagged);
         }
         lastContactCount = _contactCount;
     }
@@ -979,7 +988,7 @@ public sealed class PhysicsWorld
     /// give the scalar test's exact results (NaN included): x86 max(a, b) is a > b ? a : b.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Candidates(int k, float px, float py, float r, int parentKey)
+    private int Candidates(int k, float px, float py, float r, int parentKey, out int listed)
     {
         ref readonly var b = ref _blocks[k];
         var dx = Sse.Subtract(Abs(Sse.Subtract(Vector128.Create(px), b.cx)), b.hw);
@@ -990,7 +999,41 @@ public sealed class PhysicsWorld
         var near = Sse.CompareNotGreaterThanOrEqual(Sse.Add(Sse.Multiply(dx, dx), Sse.Multiply(dy, dy)), Vector128.Create(r * r));
         var same = Sse2.CompareEqual(b.parentKey, Vector128.Create(parentKey)).AsSingle();
         var hit = Sse.AndNot(far, Sse.And(near, same));
-        return Sse.MoveMask(Sse.Or(hit, b.listed.AsSingle()));
+        listed = Sse.MoveMask(b.listed.AsSingle());
+        return Sse.MoveMask(hit);
+    }
+
+    /// <summary>The area of the one cell, bit <paramref name="bit"/> of the block from (x0, y0), the block test flagged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int OneLane(int x0, int y0, int bit)
+    {
+        var b = BitOperations.TrailingZeroCount(bit);
+        return _laneId[(y0 + (b >> 1)) * Row + x0 + (b & 1)];
+    }
+
+    /// <summary>
+    /// What <see cref="DetectCircle"/> finds when the block test says the circle overlaps one area only, the
+    /// lane of a cell with nothing else listed: its box overlaps, and every other cell's test failed. False for
+    /// a triangle (its empty half is not in the test): the full pass decides.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool OnlyOverlap(int ci, int id)
+    {
+        if (_triangleAt[id]) return false;
+        var at = ci * _stride;
+        var overlaps = _overlaps;
+        var n = _overlapCount[ci];
+        if (n == 1 && overlaps[at] == id) return true;
+        var had = false;
+        for (var i = 0; i < n; i++) had |= overlaps[at + i] == id;
+        overlaps[at] = id;
+        _overlapCount[ci] = 1;
+        if (!had)
+        {
+            if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
+            _contacts[_contactCount++] = new Contact { circle = _circles[ci], area = _areas[id]! };
+        }
+        return true;
     }
 
     private static Vector128<float> Abs(Vector128<float> v) => Sse.And(v, Vector128.Create(0x7FFF_FFFF).AsSingle());
