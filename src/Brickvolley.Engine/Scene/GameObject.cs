@@ -79,7 +79,6 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        world.hierarchyVersion++;
         world.activeVersion++;
         // A collider that goes away forgets what it overlapped, so coming back reports fresh contacts.
         world.physics.OnActiveChanged(this);

@@ -81,7 +81,6 @@ public sealed class Transform
         else world.AddRoot(gameObject);
         // Only this object's circles change parent key; only a moved area needs the bucket grid rebuilt
         // (a pooled ball changes parent at every launch and landing).
-        world.hierarchyVersion++;
         if (_circles != null) world.physics.OnParentChanged(this);
         if (_areaCount > 0) world.physics.MarkDirty();
     }

@@ -77,8 +77,6 @@ public sealed class World
     private readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private bool _needCompact;
     private int _nextId = 1;
-    /// <summary>Bumped whenever an object is switched on or off or re-parented (what physics takes circles' parents from).</summary>
-    internal int hierarchyVersion = 1;
     /// <summary>Bumped only when some object's activeInHierarchy may have changed: a switch, or a move between an
     /// active and an inactive branch (a pooled ball changing parent at every launch keeps the caches).</summary>
     internal int activeVersion = 1;
@@ -90,9 +88,8 @@ public sealed class World
     /// </summary>
     public int hierarchyStamp => activeVersion;
 
-    private readonly List<IFixedStep> _fixedSystems = new();
-    // The same systems' steps as delegates: an interface call site shared by several kinds of system would go
-    // through the runtime's slow dispatch at every step.
+    // The systems' steps as delegates (each one's target is its system): an interface call site shared by
+    // several kinds of system would go through the runtime's slow dispatch at every step.
     private readonly List<Action> _fixedSteps = new();
 
     /// <summary>
@@ -101,17 +98,21 @@ public sealed class World
     /// </summary>
     public void AddFixedStep(IFixedStep system)
     {
-        if (_fixedSystems.Contains(system)) return;
-        _fixedSystems.Add(system);
+        if (FixedStepIndex(system) >= 0) return;
         _fixedSteps.Add(system.FixedStep);
     }
 
     public void RemoveFixedStep(IFixedStep system)
     {
-        var i = _fixedSystems.IndexOf(system);
-        if (i < 0) return;
-        _fixedSystems.RemoveAt(i);
-        _fixedSteps.RemoveAt(i);
+        var i = FixedStepIndex(system);
+        if (i >= 0) _fixedSteps.RemoveAt(i);
+    }
+
+    private int FixedStepIndex(IFixedStep system)
+    {
+        for (var i = 0; i < _fixedSteps.Count; i++)
+            if (ReferenceEquals(_fixedSteps[i].Target, system)) return i;
+        return -1;
     }
 
     private TouchArea? _pressedArea;
